@@ -33,9 +33,13 @@ public sealed class TlsTrust : IDisposable
             throw new InvalidOperationException("The trusted certificate file holds no certificate.");
     }
 
-    /// <summary>The system's roots plus the given certificate.</summary>
-    public TlsTrust(X509Certificate2 extraRoot) =>
-        extraRoots.Add(X509CertificateLoader.LoadCertificate(extraRoot.RawData));
+    /// <summary>The system's roots plus the given certificate (its public part is copied).</summary>
+    public static TlsTrust WithExtraRoot(X509Certificate2 extraRoot)
+    {
+        var trust = new TlsTrust();
+        trust.extraRoots.Add(X509CertificateLoader.LoadCertificate(extraRoot.RawData));
+        return trust;
+    }
 
     public bool HasExtraRoot => extraRoots.Count > 0;
 

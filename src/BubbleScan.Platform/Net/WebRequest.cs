@@ -129,7 +129,8 @@ public sealed class WebRequest : IDisposable
     async Task<Outcome> ReceiveToFileAsync(HttpResponseMessage response, int code)
     {
         string destination = Path.GetFullPath(Destination!);
-        string temp = $"{destination}.{Guid.NewGuid():N}.part";
+        // Hidden and suffixed, so a download cut short by a crash is never taken for the finished file.
+        string temp = Path.Combine(Path.GetDirectoryName(destination)!, $".{Path.GetFileName(destination)}.{Guid.NewGuid():N}.part");
         var small = new MemoryStream();
         long length = 0;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);

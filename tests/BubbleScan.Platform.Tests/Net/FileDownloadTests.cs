@@ -70,6 +70,27 @@ public sealed class FileDownloadTests : IDisposable
     }
 
     [Fact]
+    public async Task DisposedMidBody_StopsAndRemovesThePartialFile()
+    {
+        var release = new TaskCompletionSource();
+        await using var server = new ScriptedHttpsServer(ScriptedAnswer.DropMidBody(1_000_000, new string('x', 5000), release.Task));
+        using var trust = fx.TrustFor(server);
+        using var web = new HttpFacility(trust, fx.Log);
+
+        var request = web.GetToFile(server.BaseAddress, Path.Combine(folder, "scan.zip"));
+        var patience = TimeSpan.FromSeconds(10);
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); Directory.GetFiles(folder).Length == 0 && clock.Elapsed < patience;)
+            await Task.Delay(5);
+        Assert.Single(Directory.GetFiles(folder));
+        request.Dispose();
+
+        await request.Finished.WaitAsync(patience);
+        release.SetResult();
+        Assert.True(request.Failed);
+        Assert.Empty(FilesIn(folder));
+    }
+
+    [Fact]
     public async Task UnwritableDestination_SaysSo()
     {
         await using var server = new ScriptedHttpsServer(ScriptedAnswer.Status(200, "zip bytes"));

@@ -13,6 +13,9 @@ public sealed class NetFixture : IDisposable
     /// <summary>Trust in the scripted server's certificate, given as the settings give it: a PEM file.</summary>
     public TlsTrust TrustFor(ScriptedHttpsServer server) => new(server.WriteCertificatePem(Folder));
 
+    /// <summary>Trust handed over as a certificate object, as an in-process service can.</summary>
+    public static TlsTrust TrustForCertificate(ScriptedHttpsServer server) => TlsTrust.WithExtraRoot(server.Certificate);
+
     /// <summary>A loopback port on which nothing listens.</summary>
     public static int ClosedPort()
     {

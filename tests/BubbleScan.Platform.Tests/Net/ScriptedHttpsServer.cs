@@ -51,13 +51,17 @@ public sealed class ScriptedAnswer
             await stream.FlushAsync();
         });
 
-    /// <summary>Announces <paramref name="declaredLength"/> bytes, sends only <paramref name="sentPart"/>, then closes.</summary>
-    public static ScriptedAnswer DropMidBody(long declaredLength, string sentPart = "partial") =>
+    /// <summary>
+    /// Announces <paramref name="declaredLength"/> bytes, sends only <paramref name="sentPart"/>, then closes,
+    /// or, with <paramref name="holdOpenUntil"/>, keeps the connection stalled until that task ends.
+    /// </summary>
+    public static ScriptedAnswer DropMidBody(long declaredLength, string sentPart = "partial", Task? holdOpenUntil = null) =>
         new(async (stream, _) =>
         {
             await stream.WriteAsync(Head(200, "OK", "application/octet-stream", declaredLength));
             await stream.WriteAsync(Encoding.UTF8.GetBytes(sentPart));
             await stream.FlushAsync();
+            if (holdOpenUntil != null) await holdOpenUntil;
         });
 
     /// <summary>Resets the connection (TCP RST) instead of answering.</summary>

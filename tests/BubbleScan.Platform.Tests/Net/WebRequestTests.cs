@@ -106,6 +106,7 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [InlineData("server's own certificate", "127.0.0.1", true)]
+    [InlineData("server's certificate object", "127.0.0.1", true)]
     [InlineData("none", "127.0.0.1", false)]
     [InlineData("another certificate", "127.0.0.1", false)]
     [InlineData("server's own certificate", "localhost", false)] // names only 127.0.0.1: a name mismatch is never excused
@@ -118,7 +119,7 @@ public sealed class WebRequestTests : IDisposable
             "another certificate" => WriteOtherCertificate(),
             _ => null,
         };
-        using var trust = new TlsTrust(pem);
+        using var trust = extraRoot == "server's certificate object" ? NetFixture.TrustForCertificate(server) : new TlsTrust(pem);
         using var web = new HttpFacility(trust, fx.Log);
 
         var request = await NetFixture.Finish(web.Get($"https://{host}:{server.Port}/api"));

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Tests.Storage;
@@ -25,6 +26,7 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")] // file modes are a Unix matter
     public void Write_ReplacesAndAppliesTheMode()
     {
         string path = fx.Sub("toasty.dat");

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using BubbleScan.Platform.Storage;
 
@@ -78,6 +79,7 @@ public sealed class ProtectedStorageTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")] // file modes are a Unix matter
     public void KeyFile_IsTheUsersAlone()
     {
         storage.WriteAllText(data.PathOf("toasty.dat"), Session);
@@ -89,6 +91,7 @@ public sealed class ProtectedStorageTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")] // file modes are a Unix matter
     public void KeyFile_OpenedUpByOthers_IsNarrowedAgain()
     {
         storage.WriteAllText(data.PathOf("toasty.dat"), Session);

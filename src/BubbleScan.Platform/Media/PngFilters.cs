@@ -113,6 +113,7 @@ internal static class PngFilters
                 src[..n].CopyTo(dst);
                 return true;
             case Sub:
+                if (bpp is 3 or 4) { UnfilterSubPixels(ref s, ref d, n, bpp); return true; }
                 for (int i = 0; i < bpp && i < n; i++) Unsafe.Add(ref d, i) = Unsafe.Add(ref s, i);
                 for (int i = bpp; i < n; i++)
                     Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) + Unsafe.Add(ref d, i - bpp));
@@ -128,12 +129,14 @@ internal static class PngFilters
                 return true;
             }
             case Average:
+                if (bpp is 3 or 4) { UnfilterAveragePixels(ref s, ref d, ref p, n, bpp); return true; }
                 for (int i = 0; i < bpp && i < n; i++)
                     Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) + (Unsafe.Add(ref p, i) >> 1));
                 for (int i = bpp; i < n; i++)
                     Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) + ((Unsafe.Add(ref d, i - bpp) + Unsafe.Add(ref p, i)) >> 1));
                 return true;
             case Paeth:
+                if (bpp is 3 or 4) { UnfilterPaethPixels(ref s, ref d, ref p, n, bpp); return true; }
                 for (int i = 0; i < bpp && i < n; i++)
                     Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) + Unsafe.Add(ref p, i));
                 for (int i = bpp; i < n; i++)
@@ -143,6 +146,87 @@ internal static class PngFilters
             default:
                 return false;
         }
+    }
+
+    // Sub, Average and Paeth depend on the pixel just decoded. Reading it back from memory makes
+    // every byte wait for a store; keeping the left pixel's channels in locals keeps the chain in
+    // registers, roughly doubling the speed for RGB and RGBA rows.
+    private static void UnfilterSubPixels(ref byte s, ref byte d, int n, int bpp)
+    {
+        byte a0 = 0, a1 = 0, a2 = 0, a3 = 0;
+        if (bpp == 3)
+            for (int i = 0; i + 3 <= n; i += 3)
+            {
+                a0 += Unsafe.Add(ref s, i); a1 += Unsafe.Add(ref s, i + 1); a2 += Unsafe.Add(ref s, i + 2);
+                Unsafe.Add(ref d, i) = a0; Unsafe.Add(ref d, i + 1) = a1; Unsafe.Add(ref d, i + 2) = a2;
+            }
+        else
+            for (int i = 0; i + 4 <= n; i += 4)
+            {
+                a0 += Unsafe.Add(ref s, i); a1 += Unsafe.Add(ref s, i + 1);
+                a2 += Unsafe.Add(ref s, i + 2); a3 += Unsafe.Add(ref s, i + 3);
+                Unsafe.Add(ref d, i) = a0; Unsafe.Add(ref d, i + 1) = a1;
+                Unsafe.Add(ref d, i + 2) = a2; Unsafe.Add(ref d, i + 3) = a3;
+            }
+    }
+
+    private static void UnfilterAveragePixels(ref byte s, ref byte d, ref byte p, int n, int bpp)
+    {
+        int a0 = 0, a1 = 0, a2 = 0, a3 = 0;
+        for (int i = 0; i + bpp <= n; i += bpp)
+        {
+            a0 = (byte)(Unsafe.Add(ref s, i) + ((a0 + Unsafe.Add(ref p, i)) >> 1));
+            a1 = (byte)(Unsafe.Add(ref s, i + 1) + ((a1 + Unsafe.Add(ref p, i + 1)) >> 1));
+            a2 = (byte)(Unsafe.Add(ref s, i + 2) + ((a2 + Unsafe.Add(ref p, i + 2)) >> 1));
+            Unsafe.Add(ref d, i) = (byte)a0; Unsafe.Add(ref d, i + 1) = (byte)a1; Unsafe.Add(ref d, i + 2) = (byte)a2;
+            if (bpp == 4)
+            {
+                a3 = (byte)(Unsafe.Add(ref s, i + 3) + ((a3 + Unsafe.Add(ref p, i + 3)) >> 1));
+                Unsafe.Add(ref d, i + 3) = (byte)a3;
+            }
+        }
+    }
+
+    private static void UnfilterPaethPixels(ref byte s, ref byte d, ref byte p, int n, int bpp)
+    {
+        int a0 = 0, a1 = 0, a2 = 0, a3 = 0, c0 = 0, c1 = 0, c2 = 0, c3 = 0;
+        for (int i = 0; i + bpp <= n; i += bpp)
+        {
+            int b0 = Unsafe.Add(ref p, i), b1 = Unsafe.Add(ref p, i + 1), b2 = Unsafe.Add(ref p, i + 2);
+            a0 = (byte)(Unsafe.Add(ref s, i) + Predict(a0, b0, c0));
+            a1 = (byte)(Unsafe.Add(ref s, i + 1) + Predict(a1, b1, c1));
+            a2 = (byte)(Unsafe.Add(ref s, i + 2) + Predict(a2, b2, c2));
+            Unsafe.Add(ref d, i) = (byte)a0; Unsafe.Add(ref d, i + 1) = (byte)a1; Unsafe.Add(ref d, i + 2) = (byte)a2;
+            c0 = b0; c1 = b1; c2 = b2;
+            if (bpp == 4)
+            {
+                int b3 = Unsafe.Add(ref p, i + 3);
+                a3 = (byte)(Unsafe.Add(ref s, i + 3) + Predict(a3, b3, c3));
+                Unsafe.Add(ref d, i + 3) = (byte)a3;
+                c3 = b3;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Paeth predictor without branches: on photo data the comparisons are close to random, and
+    /// mispredicted branches made this filter several times slower than the others.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Predict(int a, int b, int c)
+    {
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - 2 * c);
+        int takeC = (pc - pb) >> 31;                 // all ones when pc < pb
+        int bc = b ^ ((b ^ c) & takeC);
+        int notA = ((pb - pa) | (pc - pa)) >> 31;    // all ones when pb < pa or pc < pa
+        return a ^ ((a ^ bc) & notA);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Abs(int x)
+    {
+        int sign = x >> 31;
+        return (x ^ sign) - sign;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -160,6 +160,31 @@ public class PngDecoderTests
         Assert.Equal(PngDecoder.Decode(png).Pixels, PngDecoder.Decode(ms.ToArray()).Pixels);
     }
 
+    [Fact]
+    public void Large_images_go_through_the_inflate_pipeline_and_still_fail_cleanly()
+    {
+        int height = (int)(PngInflatePipeline.MinPipelinedBytes / (1200 * 3 + 1)) + 37;
+        var image = PngEncoderTests.Noisy(1200, height, PixelFormat.Rgb8, 9);
+        byte[] png = PngEncoder.Encode(image);
+        Assert.Equal(image.Pixels, PngDecoder.Decode(png).Pixels);
+
+        var idats = Chunks(png).Where(c => c.Type == "IDAT").ToList();
+        Assert.True(idats.Count > 3);
+
+        // Damage in the middle of the stream, CRC kept valid: zlib or a filter byte must catch it.
+        byte[] damaged = (byte[])png.Clone();
+        var middle = idats[idats.Count / 2];
+        for (int i = 0; i < 64; i++) damaged[middle.Offset + 8 + middle.Length / 2 + i] ^= 0xA5;
+        FixCrc(damaged, middle.Offset);
+        Assert.Throws<PngFormatException>(() => PngDecoder.Decode(damaged));
+
+        // The later bands dropped: every chunk is intact, but the image data stops half way.
+        var ms = new MemoryStream();
+        ms.Write(png, 0, idats[idats.Count / 2].Offset);
+        WriteChunk(ms, "IEND", []);
+        Assert.Throws<PngFormatException>(() => PngDecoder.Decode(ms.ToArray()));
+    }
+
     private static byte[] Valid() => Build(new Spec(8, 8, 2, 8), (x, y, c) => (x * 31 + y * 17 + c * 5) & 255);
 
     private static byte[] WithIhdr(Action<byte[]> change)

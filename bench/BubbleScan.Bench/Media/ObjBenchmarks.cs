@@ -25,7 +25,7 @@ public class ObjBenchmarks
     public void Setup()
     {
         path = ObjBenchData.MillionTriangles();
-        var library = BenchPaths.Native("libtinyobj_bench.so");
+        var library = ArchiveBenchPaths.Native("libtinyobj_bench.so");
         if (library != null)
             tinyobj = Marshal.GetDelegateForFunctionPointer<LoadFile>(
                 NativeLibrary.GetExport(NativeLibrary.Load(library), "tinyobj_bench_load"));
@@ -47,7 +47,7 @@ public static class ObjBenchData
     public static string MillionTriangles()
     {
         const int w = 1001, h = 501;
-        var path = Path.Combine(BenchPaths.DataFolder(), $"grid_{w}x{h}.obj");
+        var path = Path.Combine(ArchiveBenchPaths.DataFolder(), $"grid_{w}x{h}.obj");
         if (File.Exists(path)) return path;
 
         var temp = path + ".part";
@@ -84,7 +84,7 @@ public static class ObjBenchData
     }
 }
 
-public static class BenchPaths
+public static class ArchiveBenchPaths
 {
     public static string DataFolder() =>
         Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "bubblescan-bench")).FullName;

@@ -22,7 +22,7 @@ public class ZipBenchmarks
     public void Setup()
     {
         images = ZipBenchData.Photos(150);
-        var folder = BenchPaths.DataFolder();
+        var folder = ArchiveBenchPaths.DataFolder();
         infoZipArchive = Path.Combine(folder, "infozip.zip");
         ourArchive = Path.Combine(folder, "ours.zip");
         long bytes = Directory.EnumerateFiles(images).Sum(f => new FileInfo(f).Length);
@@ -61,7 +61,7 @@ public static class ZipBenchData
     /// </summary>
     public static string Photos(int count)
     {
-        var folder = Path.Combine(BenchPaths.DataFolder(), $"IMAGES_{count}");
+        var folder = Path.Combine(ArchiveBenchPaths.DataFolder(), $"IMAGES_{count}");
         if (Directory.Exists(folder) && Directory.GetFiles(folder).Length == count) return folder;
         Directory.CreateDirectory(folder);
         var random = new Random(20240601);

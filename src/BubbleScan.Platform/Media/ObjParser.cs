@@ -34,7 +34,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
 
     long line;
 
-    public Mesh Parse(Stream stream)
+    public Mesh Parse(Stream stream, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BlockBytes + 1);
         try
@@ -43,6 +43,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
             bool end = false;
             while (true)
             {
+                cancellationToken.ThrowIfCancellationRequested();
                 if (!end)
                 {
                     int n = stream.Read(buffer, filled, buffer.Length - 1 - filled);

@@ -144,6 +144,14 @@ public sealed class ObjLoaderTests
     }
 
     [Fact]
+    public void Load_Cancelled_StopsWithoutAMesh()
+    {
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.Throws<OperationCanceledException>(() => loader.Load(new MemoryStream(Encoding.ASCII.GetBytes(Square + "f 1 2 3\n")), cancelled.Token));
+    }
+
+    [Fact]
     public void TryLoad_MissingOrDamagedFile_GivesTheReason()
     {
         Assert.False(loader.TryLoad("/nonexistent/mesh.obj", out var mesh, out var error));

@@ -41,15 +41,24 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         if (!projects.Start(job)) return;
         var clock = Stopwatch.StartNew();
         var lastPercentage = 0;
+        // The shown percentage follows the work but, while the work runs ahead of the minimum
+        // processing time, climbs with the clock instead; 100 is set only with the archive in place.
         async ValueTask Report(double fraction)
         {
-            // 100 is set only with the finished archive in place.
-            var percentage = Math.Clamp((int)(fraction * 100), 0, 99);
-            var due = options.MinimumProcessingTime * fraction - clock.Elapsed;
-            if (due > TimeSpan.Zero) await Task.Delay(due, stop);
-            if (percentage == lastPercentage) return;
-            if (!projects.Progress(job, percentage)) throw new SupersededException();
-            lastPercentage = percentage;
+            while (true)
+            {
+                var paced = options.MinimumProcessingTime > TimeSpan.Zero
+                    ? Math.Min(fraction, clock.Elapsed / options.MinimumProcessingTime)
+                    : fraction;
+                var percentage = Math.Clamp((int)(paced * 100), 0, 99);
+                if (percentage != lastPercentage)
+                {
+                    if (!projects.Progress(job, percentage)) throw new SupersededException();
+                    lastPercentage = percentage;
+                }
+                if (paced >= fraction) return;
+                await Task.Delay(TimeSpan.FromMilliseconds(100), stop);
+            }
         }
 
         var folder = Path.GetDirectoryName(job.UploadPath)!;

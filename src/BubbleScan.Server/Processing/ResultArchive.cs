@@ -10,7 +10,7 @@ internal static class ResultArchive
     public static void Write(ReconstructedModel model, string folderName, string path)
     {
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        using (var zip = new ZipArchive(file, ZipArchiveMode.Create))
+        using (var zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true))
         {
             zip.CreateEntry(folderName + "/");
             WriteText(zip, folderName + "/model.obj", model.Obj);

@@ -1,0 +1,27 @@
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.Platform.Net;
+
+/// <summary>
+/// The web-request facility: owns the one HTTP client of the app run, built with the TLS trust, and
+/// starts GET requests that the main loop polls. Made once per run and passed to whoever sends requests.
+/// </summary>
+public sealed class HttpFacility : IDisposable
+{
+    readonly HttpClient client;
+    readonly Log log;
+
+    public HttpFacility(TlsTrust trust, Log log)
+    {
+        client = trust.CreateClient();
+        this.log = log;
+    }
+
+    /// <summary>Starts a GET whose body is kept in memory.</summary>
+    public WebRequest Get(string url) => WebRequest.Start(client, url, null, log);
+
+    /// <summary>Starts a GET whose body streams to a temporary file beside <paramref name="path"/>, for big downloads.</summary>
+    public WebRequest GetToFile(string url, string path) => WebRequest.Start(client, url, path, log);
+
+    public void Dispose() => client.Dispose();
+}

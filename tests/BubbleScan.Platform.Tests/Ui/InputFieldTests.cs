@@ -85,7 +85,7 @@ public class InputFieldTests
         ui.Test.Tick();
         Assert.True(field.ShowsRichText);
         Assert.Equal(shown, field.DisplayText);
-        Assert.Equal(Graphics.Color.Red, field.Runs[0].Color);
+        Assert.Equal(BubbleScan.Platform.Graphics.Color.Red, field.Runs[0].Color);
 
         ui.Tap(field);
         Assert.Same(field, ui.Widgets.Focused);

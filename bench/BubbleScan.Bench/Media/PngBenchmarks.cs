@@ -53,7 +53,7 @@ public class PngDecodeBenchmark
             File.Delete(raw);
         }
         _file = File.ReadAllBytes(path);
-        PngPillow.RecordOurSize(nameof(DecodeLargePng), _file.Length);
+        Console.WriteLine($"// {path}: {_file.Length} bytes");
         PngPillow.Measure(nameof(DecodeLargePng), "decode", path, "7");
     }
 

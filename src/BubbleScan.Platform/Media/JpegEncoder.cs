@@ -14,8 +14,8 @@ public enum JpegSubsampling
 
 /// <summary>
 /// Baseline JFIF encoder: YCbCr, the standard example tables scaled for the quality the way the IJG
-/// library scales them, and the standard Huffman codes. Transforms run in parallel over rows of
-/// blocks; only the entropy coding is sequential.
+/// library scales them, and the standard Huffman codes. Transforms and entropy coding run in parallel
+/// over rows of blocks, the coded rows joined by restart markers.
 /// </summary>
 public static class JpegEncoder
 {
@@ -51,17 +51,24 @@ public static class JpegEncoder
         output.Write([0xFF, 0xD9]); // EOI
     }
 
+    /// <summary>
+    /// Entropy-codes the scan. Each row of MCUs is a restart interval of its own, so the rows are coded
+    /// in parallel (a restart resets the DC predictions) and joined with RST markers in order.
+    /// </summary>
     private static void WriteScan(Stream output, JpegPlanes planes, int factor, short[] y, short[] cb, short[] cr)
     {
         var dcLuma = new JpegHuffmanTable(JpegTables.DcLuminanceBits, JpegTables.DcValues);
         var acLuma = new JpegHuffmanTable(JpegTables.AcLuminanceBits, JpegTables.AcLuminanceValues);
         var dcChroma = new JpegHuffmanTable(JpegTables.DcChrominanceBits, JpegTables.DcValues);
         var acChroma = new JpegHuffmanTable(JpegTables.AcChrominanceBits, JpegTables.AcChrominanceValues);
-        var bits = new JpegBitWriter(output);
         int lumaBlocksWide = planes.BlocksWide(0), chromaBlocksWide = planes.BlocksWide(1);
         int mcusWide = chromaBlocksWide, mcusHigh = planes.BlocksHigh(1);
-        int dcY = 0, dcCb = 0, dcCr = 0;
-        for (int my = 0; my < mcusHigh; my++)
+        var rows = new MemoryStream[mcusHigh];
+        Parallel.For(0, mcusHigh, my =>
+        {
+            var stream = new MemoryStream();
+            var bits = new JpegBitWriter(stream);
+            int dcY = 0, dcCb = 0, dcCr = 0;
             for (int mx = 0; mx < mcusWide; mx++)
             {
                 // An MCU holds factor × factor luma blocks in row order, then one block of each chroma plane.
@@ -75,7 +82,14 @@ public static class JpegEncoder
                 bits.WriteBlock(cb.AsSpan(c * 64, 64), ref dcCb, dcChroma, acChroma);
                 bits.WriteBlock(cr.AsSpan(c * 64, 64), ref dcCr, dcChroma, acChroma);
             }
-        bits.Finish();
+            bits.Finish();
+            rows[my] = stream;
+        });
+        for (int my = 0; my < mcusHigh; my++)
+        {
+            rows[my].WriteTo(output);
+            if (my + 1 < mcusHigh) output.Write([0xFF, (byte)(0xD0 + my % 8)]); // RSTn
+        }
     }
 
     private static void WriteHeaders(Stream output, int width, int height, byte[] lumaTable, byte[] chromaTable, int factor)
@@ -108,6 +122,10 @@ public static class JpegEncoder
         HuffmanTable(dht, 0x01, JpegTables.DcChrominanceBits, JpegTables.DcValues);
         HuffmanTable(dht, 0x11, JpegTables.AcChrominanceBits, JpegTables.AcChrominanceValues);
         Segment(ms, 0xC4, dht.ToArray());
+
+        // A restart interval of one row of MCUs lets the rows be coded in parallel.
+        int mcusWide = (width + 8 * factor - 1) / (8 * factor);
+        Segment(ms, 0xDD, [(byte)(mcusWide >> 8), (byte)mcusWide]);
 
         // One interleaved scan of all three components, full spectral range.
         Segment(ms, 0xDA, [3, 1, 0x00, 2, 0x11, 3, 0x11, 0, 63, 0]);

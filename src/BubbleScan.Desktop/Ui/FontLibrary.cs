@@ -80,13 +80,26 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public float Width(string font, bool bold, float size, ReadOnlySpan<char> text)
     {
         if (text.Length == 0) return 0;
+        int px = PixelSize(size);
         float w = 0;
-        foreach (var (face, piece) in Spans(font, bold, text.ToString()))
+        foreach (var piece in Pieces(font, bold, text.ToString(), px))
+            w += Raylib.MeasureTextEx(piece.Font, piece.Text, piece.Size, 0).X;
+        return w * size / px;
+    }
+
+    /// <summary>
+    /// The text as pieces ready to draw at a pixel size. A fallback face is scaled to the same em
+    /// size and moved to the same baseline as the family's own, so mixed scripts sit on one line.
+    /// </summary>
+    internal IEnumerable<(Font Font, string Text, int Size, float Dy)> Pieces(string family, bool bold, string text, int px)
+    {
+        var primary = Face(family, bold);
+        foreach (var (face, piece) in Spans(family, bold, text))
         {
-            int px = PixelSize(size);
-            w += Raylib.MeasureTextEx(face.Get(px), piece, px, 0).X * size / px;
+            int size = face == primary ? px : PixelSize(px * face.EmScale(primary));
+            float dy = primary.Baseline * px - face.Baseline * size;
+            yield return (face.Get(size), piece, size, dy);
         }
-        return w;
     }
 
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 6, 200);
@@ -206,9 +219,43 @@ internal sealed class FontFace : IDisposable
     {
         this.file = file;
         this.coverage = coverage;
+        (Baseline, em) = file == null ? (0.8f, 0.85f) : VerticalMetrics(file);
         foreach (var (from, to) in usual)
             for (int c = from; c <= to; c++)
                 if (Covers(c)) wanted.Add(c);
+    }
+
+    readonly float em;
+
+    /// <summary>The baseline's distance from the top of a line, as a fraction of the pixel size.</summary>
+    public float Baseline { get; }
+
+    /// <summary>How much larger this face must be drawn for its letters to match another face's em size.</summary>
+    public float EmScale(FontFace other) => other.em / em;
+
+    // The loader sizes a face by ascent minus descent (hhea), so its em, and its baseline, are these fractions of the size.
+    static (float Baseline, float Em) VerticalMetrics(string file)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(file);
+            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+            int head = -1, hhea = -1;
+            for (int i = 0; i < tables; i++)
+            {
+                var record = data.AsSpan(12 + 16 * i);
+                int offset = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+                if (record[..4].SequenceEqual("head"u8)) head = offset;
+                if (record[..4].SequenceEqual("hhea"u8)) hhea = offset;
+            }
+            if (head < 0 || hhea < 0) return (0.8f, 0.85f);
+            float unitsPerEm = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head + 18));
+            float ascent = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea + 4));
+            float descent = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea + 6));
+            float height = ascent - descent;
+            return height > 0 ? (ascent / height, unitsPerEm / height) : (0.8f, 0.85f);
+        }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { return (0.8f, 0.85f); }
     }
 
     public bool Covers(int cp)

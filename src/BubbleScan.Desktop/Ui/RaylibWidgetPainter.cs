@@ -199,11 +199,10 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     {
         int size = FontLibrary.PixelSize(px);
         float start = x;
-        foreach (var (face, piece) in fonts.Spans(family, bold, text))
+        foreach (var piece in fonts.Pieces(family, bold, text, size))
         {
-            var font = face.Get(size);
-            Raylib.DrawTextEx(font, piece, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, colour);
-            x += Raylib.MeasureTextEx(font, piece, size, 0).X;
+            Raylib.DrawTextEx(piece.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(y + piece.Dy)), piece.Size, 0, colour);
+            x += Raylib.MeasureTextEx(piece.Font, piece.Text, piece.Size, 0).X;
         }
         return x - start;
     }

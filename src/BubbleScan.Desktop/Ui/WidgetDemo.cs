@@ -93,8 +93,16 @@ public static class WidgetDemo
             switcher.Panels.Add(panel.Add<PanelAnimator>(a => a.SlideFrom = new Vector2(1, 0)));
         profile.SetActive(false);
         switcher.Current = 0;
-        var tab0 = Tab(tabs, "PROJECTS", 0, () => switcher.ShowPanel(0));
-        var tab1 = Tab(tabs, "PROFILE", 1, () => switcher.ShowPanel(1));
+        var tabButtons = new List<Button>();
+        void Select(int index)
+        {
+            switcher.ShowPanel(index);
+            for (int i = 0; i < tabButtons.Count; i++) TabLook(tabButtons[i], i == index);
+        }
+        tabButtons.Add(Tab(tabs, "PROJECTS", 0, () => Select(0)));
+        tabButtons.Add(Tab(tabs, "PROFILE", 1, () => Select(1)));
+        TabLook(tabButtons[0], true);
+        TabLook(tabButtons[1], false);
 
         var list = projects.AddScrollList("ProjectList", r => r.Stretch(6, 6, 6, 0), spacing: 6);
         list.Content!.Get<VerticalLayout>()!.PaddingTop = 2;
@@ -102,7 +110,6 @@ public static class WidgetDemo
 
         profile.AddLabel("Profile", "<color=#1E88E5>Credits</color>  42\n<color=#1E88E5>Projects</color>  300\n<color=#1E88E5>Member since</color>  2026",
             r => r.Stretch(20, 10, 20, 10), l => Text(l, 20, Ink, false, TextAnchor.UpperLeft));
-        _ = (tab0, tab1);
     }
 
     static Button Tab(Entity tabs, string caption, int index, Action onClick)
@@ -113,24 +120,26 @@ public static class WidgetDemo
             r.AnchorMax = new Vector2(index * 0.5f + 0.5f, 1);
             r.Size = new Vector2(-8, 0);
             r.Pivot = new Vector2(0.5f, 0.5f);
-        }, onClick, b =>
-        {
-            b.NormalColor = new Color(0.93f, 0.95f, 0.99f);
-            b.HighlightedColor = new Color(0.88f, 0.92f, 1f);
-            b.PressedColor = new Color(0.82f, 0.88f, 1f);
-            b.CornerRadius = 12;
-        });
-        var caption0 = b.Entity.GetInChildren<Label>()!;
-        caption0.Color = Accent;
-        caption0.FontSize = 17;
+        }, onClick, b => b.CornerRadius = 12);
+        b.Entity.GetInChildren<Label>()!.FontSize = 17;
         return b;
+    }
+
+    // The chosen tab is filled; the other stays a quiet outline of the same shape.
+    static void TabLook(Button b, bool chosen)
+    {
+        b.NormalColor = chosen ? Accent : new Color(0.93f, 0.95f, 0.99f);
+        b.HighlightedColor = chosen ? new Color(0.24f, 0.50f, 1f) : new Color(0.88f, 0.92f, 1f);
+        b.PressedColor = chosen ? new Color(0.10f, 0.32f, 0.80f) : new Color(0.82f, 0.88f, 1f);
+        b.Entity.GetInChildren<Label>()!.Color = chosen ? Color.White : Accent;
     }
 
     static void Row(Entity content, int i)
     {
         var row = content.CreateUi($"Row {i}", r => r.Size = new Vector2(0, 64));
         row.Add<ImageWidget>(img => { img.Color = i % 2 == 0 ? new Color(0.97f, 0.975f, 0.985f) : Color.White; img.CornerRadius = 12; });
-        int percent = i * 37 % 101;
+        int percent = i % 4 == 1 ? 100 : i * 37 % 100;
+        bool inspect = i % 8 == 5;
         row.AddWidget<ImageWidget>("ProjectImage", r => r.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(10, 0)),
             img => { img.Color = Color.Lerp(new Color(0.45f, 0.67f, 1f), new Color(0.35f, 0.85f, 0.6f), (i % 7) / 6f); img.CornerRadius = 10; });
         row.AddLabel("ProjectTitle", $"Chair {i + 1}", r => r.Stretch(66, 30, 150, 6), l => Text(l, 18, Ink, true, TextAnchor.MiddleLeft)).Entity.Tag = "ProjectTitle";
@@ -142,6 +151,8 @@ public static class WidgetDemo
         foreach (var look in new[] { "Normal", "Highlighted" })
             button.Entity.CreateUi(look, r => r.Stretch()).AddLabel("Caption", look == "Normal" ? "Download" : "Download ↓", r => r.Stretch(),
                 l => Text(l, 16, Color.White, true, TextAnchor.MiddleCenter));
+        if (inspect)
+            foreach (var caption in button.Entity.GetAllInChildren<Label>(includeInactive: true)) caption.Text = "Inspect";
     }
 
     static Entity Card(Entity canvas, string name, float top, float height) =>

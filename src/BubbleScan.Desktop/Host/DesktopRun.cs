@@ -48,7 +48,9 @@ public static class DesktopRun
 
     static void Report(World world, FrameLoop loop, string how)
     {
-        var median = loop.PerSecond.Count > 0 ? loop.MedianPerSecond.ToString("F1", CultureInfo.InvariantCulture) : "n/a";
-        world.Log.Info($"BubbleScan: {loop.Frames} frames, median {median} frames per second over {loop.PerSecond.Count} s ({how})");
+        var inv = CultureInfo.InvariantCulture;
+        var average = (loop.Frames / Math.Max(loop.Elapsed.TotalSeconds, 1e-9)).ToString("F1", inv);
+        var median = loop.PerSecond.Count > 0 ? $", median of whole seconds {loop.MedianPerSecond.ToString("F1", inv)}" : "";
+        world.Log.Info($"BubbleScan: {loop.Frames} frames in {loop.Elapsed.TotalSeconds.ToString("F1", inv)} s, {average} frames per second{median} ({how})");
     }
 }

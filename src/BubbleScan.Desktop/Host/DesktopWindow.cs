@@ -7,7 +7,7 @@ namespace BubbleScan.Desktop.Host;
 /// <summary>The portrait window with its graphics backend and input; one per process.</summary>
 public sealed class DesktopWindow : IDisposable
 {
-    public const string NoDisplayMessage = "BubbleScan: no display to open a window on; run with --headless to run without one.";
+    static string NoDisplay(string why) => $"BubbleScan: no display to open a window on ({why}); run with --headless to run without one.";
 
     DesktopWindow(RaylibBackend backend)
     {
@@ -27,10 +27,9 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow? TryOpen(int width, int height, bool uncapped, out string? problem)
     {
         problem = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.WhyNoDisplay() is { } why)
         {
-            problem = NoDisplayMessage;
+            problem = NoDisplay(why);
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -46,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            problem = NoDisplayMessage;
+            problem = NoDisplay("the window did not open");
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -12,6 +12,7 @@ public sealed class FrameLoop(World world)
     readonly List<double> perSecond = new();
 
     public int Frames { get; private set; }
+    public TimeSpan Elapsed { get; private set; }
 
     /// <summary>Frames per second of each whole second of the run.</summary>
     public IReadOnlyList<double> PerSecond => perSecond;
@@ -47,5 +48,6 @@ public sealed class FrameLoop(World world)
                 secondFrames = 0;
             }
         }
+        Elapsed = watch.Elapsed;
     }
 }

@@ -1,0 +1,9 @@
+namespace BubbleScan.Platform.Media;
+
+/// <summary>An OBJ file that cannot be read as a mesh; <see cref="Line"/> is 1-based.</summary>
+public sealed class ObjFormatException(string reason, long line)
+    : Exception($"OBJ line {line}: {reason}")
+{
+    public long Line { get; } = line;
+    public string Reason { get; } = reason;
+}

@@ -3,6 +3,7 @@ using BubbleScan.Platform.Ar.Room;
 using BubbleScan.Platform.Ar.Tracking;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Physics;
+using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.Platform.Ar;
 
@@ -21,7 +22,7 @@ public sealed class ArPlatform
     {
         this.world = world;
         Room = new SimulatedRoom(scanObject ?? ScanObject.BuiltIn());
-        Device = new DeviceRig(Room);
+        Device = new DeviceRig(Room) { KeyboardCaptured = world.KeyboardCaptured };
         Tracking = new TrackingModel();
         Features = new FeatureTracker(Room);
         Planes = new PlaneDetector(Room);

@@ -12,6 +12,9 @@ public sealed class Image
     public PixelFormat Format { get; private set; }
     public byte[] Pixels { get; private set; }
 
+    /// <summary>Bumped by <see cref="Apply"/> and by a change of size, so textures know to upload again.</summary>
+    public int Version { get; private set; }
+
     public Image(int width, int height, PixelFormat format = PixelFormat.Rgb8)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -46,6 +49,54 @@ public sealed class Image
         Width = width;
         Height = height;
         Format = format;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed after they were written.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>
+    /// Copies a rectangle of the world's active render target (the screen when none is active) into
+    /// this image with its lower-left corner at (destX, destY). Parts outside either side are skipped.
+    /// </summary>
+    public void ReadPixels(Core.World world, Rect source, int destX, int destY)
+    {
+        var graphics = SceneGraphics.Of(world);
+        var target = graphics.ActiveTarget;
+        int sourceWidth = target?.Width ?? world.Screen.Width, sourceHeight = target?.Height ?? world.Screen.Height;
+        int x = (int)source.X, y = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        // Clip against the source, then against this image.
+        if (x < 0) { destX -= x; w += x; x = 0; }
+        if (y < 0) { destY -= y; h += y; y = 0; }
+        if (destX < 0) { x -= destX; w += destX; destX = 0; }
+        if (destY < 0) { y -= destY; h += destY; destY = 0; }
+        w = Math.Min(w, Math.Min(sourceWidth - x, Width - destX));
+        h = Math.Min(h, Math.Min(sourceHeight - y, Height - destY));
+        if (w <= 0 || h <= 0) return;
+
+        int rowBytes = w * 4;
+        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes * h);
+        try
+        {
+            graphics.Backend.ReadPixels(target, x, y, w, h, rgba.AsSpan(0, rowBytes * h));
+            for (int row = 0; row < h; row++)
+            {
+                var from = rgba.AsSpan(row * rowBytes, rowBytes);
+                var to = Row(destY + row).Slice(destX * BytesPerPixel, w * BytesPerPixel);
+                if (Format == PixelFormat.Rgba8) from.CopyTo(to);
+                else
+                    for (int i = 0, j = 0; i < rowBytes; i += 4, j += 3)
+                    {
+                        to[j] = from[i];
+                        to[j + 1] = from[i + 1];
+                        to[j + 2] = from[i + 2];
+                    }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
     }
 
     public Image Copy() => new(Width, Height, Format, (byte[])Pixels.Clone());

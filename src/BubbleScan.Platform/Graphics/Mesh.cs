@@ -11,6 +11,12 @@ public sealed class Mesh
     public Vector2[] TexCoords = [];
     public int[] Triangles = [];
 
+    /// <summary>
+    /// Set by the built-in spheres (radius 0.5 about the origin): a backend may then draw the mesh
+    /// as an exact sphere, which is much cheaper for thousands of them than their triangles.
+    /// </summary>
+    public bool IsUnitSphere;
+
     /// <summary>Bumped on every change so backends know to upload again.</summary>
     public int Version { get; private set; }
 

@@ -14,16 +14,20 @@ public sealed class ObjLoader
     /// <summary>Longest line accepted; a longer one is damage, not a mesh.</summary>
     public int MaxLineBytes { get; init; } = 16 << 20;
 
-    /// <summary>Loads the file at <paramref name="path"/>; throws <see cref="ObjFormatException"/> or an <see cref="IOException"/>.</summary>
-    public Mesh Load(string path)
+    /// <summary>
+    /// Loads the file at <paramref name="path"/>; throws <see cref="ObjFormatException"/> or an
+    /// <see cref="IOException"/>, and <see cref="OperationCanceledException"/> once cancelled.
+    /// </summary>
+    public Mesh Load(string path, CancellationToken cancellationToken = default)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var mesh = Load(stream);
+        var mesh = Load(stream, cancellationToken);
         mesh.Name = Path.GetFileNameWithoutExtension(path);
         return mesh;
     }
 
-    public Mesh Load(Stream stream) => new ObjParser(MaxLineBytes).Parse(stream);
+    public Mesh Load(Stream stream, CancellationToken cancellationToken = default) =>
+        new ObjParser(MaxLineBytes).Parse(stream, cancellationToken);
 
     /// <summary>Loads without throwing for a missing, unreadable or damaged file.</summary>
     public bool TryLoad(string path, [NotNullWhen(true)] out Mesh? mesh, [NotNullWhen(false)] out string? error)

@@ -34,7 +34,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
 
     long line;
 
-    public Mesh Parse(Stream stream)
+    public Mesh Parse(Stream stream, CancellationToken cancellationToken)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BlockBytes + 1);
         try
@@ -43,6 +43,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
             bool end = false;
             while (true)
             {
+                cancellationToken.ThrowIfCancellationRequested();
                 if (!end)
                 {
                     int n = stream.Read(buffer, filled, buffer.Length - 1 - filled);
@@ -113,7 +114,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
                 else if (c1 == 'n' && IsBlank(p[2])) p = ParseNormal(p + 3, end);
                 else p = SkipStatement(p, end);
             }
-            else if (c == 'f' && IsBlank(p[1])) p = ParseFace(p + 2);
+            else if (c == 'f' && IsBlank(p[1])) p = ParseFace(p + 2, end);
             else if (c == '#' || c == '\n') p = NextLine(p, end);
             else p = SkipStatement(p, end);
         }
@@ -195,13 +196,14 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         return (int)resolved;
     }
 
-    byte* ParseFace(byte* p)
+    byte* ParseFace(byte* p, byte* end)
     {
         int first = 0, previous = 0, corners = 0;
         while (true)
         {
             p = SkipBlanks(p);
             if (*p == '\n') break;
+            if (*p == '#') { p = NextLine(p, end) - 1; break; }   // a comment after the corners
             int position = Index(ref p, positionCount), texture = -1, normal = -1;
             if (*p == '/')
             {
@@ -213,7 +215,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
                     normal = Index(ref p, normalCount);
                 }
             }
-            if (!FastFloat.IsDelimiter(*p)) throw Damaged("unexpected text in a face");
+            if (!FastFloat.IsDelimiter(*p) && *p != '#') throw Damaged("unexpected text in a face");
             int vertex = Vertex(position, texture, normal);
             if (corners == 0) first = vertex;
             else if (corners >= 2) AddTriangle(first, previous, vertex);

@@ -30,6 +30,7 @@ public sealed class ObjLoaderTests
             "usemtl stuff\r\ns off\r\ns 1\r\nvt 0.5 0.5 0.0\r\nl 1 2\r\np 1\r\nvp 0.1\r\nf\t1/1 2/1\t3/1 \r\n# end",
             3, [0, 1, 2]
         },
+        { "comment after a face", Square + "f 1 2 3 # first\nf 1 3 4#second\n", 4, [0, 1, 2, 0, 2, 3] },
         { "no line break at the end", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3", 3, [0, 1, 2] },
         { "empty file", "", 0, [] },
         { "vertices without faces", "v 0 0 0\n", 0, [] },
@@ -141,6 +142,14 @@ public sealed class ObjLoaderTests
             try { loader.Load(new MemoryStream(bytes)); }
             catch (ObjFormatException) { }
         }
+    }
+
+    [Fact]
+    public void Load_Cancelled_StopsWithoutAMesh()
+    {
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.Throws<OperationCanceledException>(() => loader.Load(new MemoryStream(Encoding.ASCII.GetBytes(Square + "f 1 2 3\n")), cancelled.Token));
     }
 
     [Fact]

@@ -1,0 +1,43 @@
+namespace BubbleScan.Platform.Graphics;
+
+/// <summary>
+/// The GPU side: draws lists of meshes for a view into the screen or a render target and reads
+/// pixels back. Meshes and textures are uploaded when first drawn and again whenever their version
+/// changes. A world holds its backend as <c>world.Single&lt;IGraphicsBackend&gt;()</c>.
+/// </summary>
+public interface IGraphicsBackend
+{
+    /// <summary>Starts drawing into a target (the screen when null), clearing colour and depth.</summary>
+    void Begin(RenderTarget? target, Color clearColor);
+
+    /// <summary>Draws the list as the view sees it: opaque items first, then transparent ones back to front.</summary>
+    void Draw(in CameraView view, DrawList list);
+
+    /// <summary>Clears the depth buffer of the current target, so what follows draws over what came before.</summary>
+    void ClearDepth();
+
+    /// <summary>Ends drawing into the target started by <see cref="Begin"/>.</summary>
+    void End();
+
+    /// <summary>Uploads a mesh now if its version changed; drawing does this by itself.</summary>
+    void Upload(Mesh mesh);
+
+    /// <summary>Uploads a texture now if its version changed; drawing does this by itself.</summary>
+    void Upload(Texture texture);
+
+    /// <summary>
+    /// Reads a rectangle of a target (the screen when null) as RGBA, 8 bits per channel, bottom row
+    /// first, into <paramref name="rgba"/> (width * height * 4 bytes).
+    /// </summary>
+    void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba);
+}
+
+/// <summary>
+/// What a camera shows behind the app's objects (the AR camera image). Looked up as
+/// <c>world.Single&lt;ICameraBackground&gt;()</c> and drawn first in every camera render, to the
+/// screen or to a target; the objects then draw over it.
+/// </summary>
+public interface ICameraBackground
+{
+    void Draw(IGraphicsBackend backend, CameraView view, RenderTarget? target);
+}

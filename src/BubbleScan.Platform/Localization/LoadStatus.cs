@@ -1,0 +1,3 @@
+namespace BubbleScan.Platform.Localization;
+
+public enum LoadStatus { Pending, Succeeded, Failed }

@@ -1,0 +1,227 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Media.Checksums;
+
+namespace BubbleScan.Platform.Media;
+
+/// <summary>
+/// PNG encoder for RGB8 and RGBA8 pixels, built for photos. The rows are cut into bands that are
+/// filtered and deflated in parallel; each band ends on a sync flush, so the bands concatenate into
+/// one ordinary zlib stream (one final empty block and the Adler-32 of the whole close it) that any
+/// decoder reads. Each band goes out as its own IDAT chunk, so its CRC is computed in parallel too.
+/// </summary>
+public static class PngEncoder
+{
+    // Level 2 keeps dynamic Huffman codes (level 1 of the bundled zlib uses fixed codes, which cost
+    // a lot of size on noisy photo residuals) while staying on the fast match finder.
+    internal const int DefaultLevel = 2;
+
+    // Bands below this many filtered bytes are not worth a thread of their own.
+    private const int MinBandBytes = 96 * 1024;
+
+    public static byte[] Encode(Image image) =>
+        Encode(image.Pixels, image.Width, image.Height, image.Format, bottomRowFirst: true);
+
+    public static void Encode(Image image, Stream output) =>
+        Encode(image.Pixels, image.Width, image.Height, image.Format, bottomRowFirst: true, output);
+
+    /// <summary>Encodes raw pixels, rows packed without padding.</summary>
+    /// <param name="bottomRowFirst">True for the engine's order (as in <see cref="Image"/>); false for top row first.</param>
+    public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, bool bottomRowFirst)
+    {
+        var output = new MemoryStream();
+        Encode(pixels, width, height, format, bottomRowFirst, output);
+        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
+    }
+
+    public static void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, bool bottomRowFirst, Stream output) =>
+        Encode(pixels, width, height, format, bottomRowFirst, output, DefaultLevel);
+
+    internal static unsafe void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format,
+        bool bottomRowFirst, Stream output, int level)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (format is not (PixelFormat.Rgb8 or PixelFormat.Rgba8)) throw new ArgumentOutOfRangeException(nameof(format));
+        int bpp = (int)format;
+        long strideLong = (long)width * bpp;
+        if (strideLong * 5 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(width), "row too long"); // five row buffers per band
+        int stride = (int)strideLong;
+        if (pixels.Length != (long)stride * height)
+            throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+
+        long filteredTotal = (long)(stride + 1) * height;
+        int bandCount = (int)Math.Clamp(filteredTotal / MinBandBytes, 1, Math.Min(height, Environment.ProcessorCount * 2L));
+        var bands = new Band[bandCount];
+
+        WriteHeader(output, width, height, format);
+        try
+        {
+            fixed (byte* basePtr = pixels)
+            {
+                var job = new Job((nint)basePtr, stride, height, bpp, bottomRowFirst, bandCount, level);
+                if (bandCount == 1) bands[0] = job.Run(0);
+                else Parallel.For(0, bandCount, i => bands[i] = job.Run(i));
+            }
+
+            uint adler = bands[0].Adler;
+            for (int i = 1; i < bandCount; i++) adler = Adler32.Combine(adler, bands[i].Adler, bands[i].FilteredLength);
+            foreach (var band in bands) output.Write(band.Chunk, 0, band.ChunkLength);
+            WriteTrailer(output, adler);
+        }
+        finally
+        {
+            foreach (var band in bands)
+                if (band.Chunk is not null) ArrayPool<byte>.Shared.Return(band.Chunk);
+        }
+    }
+
+    private static void WriteHeader(Stream output, int width, int height, PixelFormat format)
+    {
+        Span<byte> head = stackalloc byte[8 + PngChunks.Overhead + 13];
+        PngChunks.Signature.CopyTo(head);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
+        ihdr[8] = 8;                                          // bit depth
+        ihdr[9] = format == PixelFormat.Rgba8 ? (byte)6 : (byte)2; // colour type
+        // compression, filter method and interlace stay 0
+        PngChunks.Write(head[8..], PngChunks.Ihdr, ihdr);
+        output.Write(head);
+    }
+
+    private static void WriteTrailer(Stream output, uint adler)
+    {
+        // A final empty fixed-code block closes the deflate stream, then the zlib checksum.
+        Span<byte> data = [0x03, 0x00, 0, 0, 0, 0];
+        BinaryPrimitives.WriteUInt32BigEndian(data[2..], adler);
+        Span<byte> tail = stackalloc byte[2 * PngChunks.Overhead + 6];
+        int n = PngChunks.Write(tail, PngChunks.Idat, data);
+        PngChunks.Write(tail[n..], PngChunks.Iend, []);
+        output.Write(tail);
+    }
+
+    private readonly record struct Band(byte[] Chunk, int ChunkLength, uint Adler, long FilteredLength);
+
+    /// <summary>One encode's shared, read-only inputs; each band works on its own rows.</summary>
+    private sealed class Job(nint pixels, int stride, int height, int bpp, bool bottomRowFirst, int bandCount, int level)
+    {
+        private unsafe ReadOnlySpan<byte> PngRow(int pngRow)
+        {
+            int source = bottomRowFirst ? height - 1 - pngRow : pngRow;
+            return new ReadOnlySpan<byte>((byte*)pixels + (long)source * stride, stride);
+        }
+
+        public Band Run(int index)
+        {
+            int first = (int)((long)height * index / bandCount);
+            int end = (int)((long)height * (index + 1) / bandCount);
+            int rows = end - first;
+            int filteredLength = rows * (stride + 1);
+
+            byte[] filtered = ArrayPool<byte>.Shared.Rent(filteredLength);
+            byte[] scratch = ArrayPool<byte>.Shared.Rent(stride * 5);
+            try
+            {
+                Span<byte> zeros = scratch.AsSpan(stride * 4, stride);
+                zeros.Clear();
+                for (int r = 0; r < rows; r++)
+                {
+                    int pngRow = first + r;
+                    ReadOnlySpan<byte> prior = pngRow == 0 ? zeros : PngRow(pngRow - 1);
+                    PngFilters.FilterAdaptive(PngRow(pngRow), prior, bpp,
+                        filtered.AsSpan(r * (stride + 1), stride + 1), scratch.AsSpan(0, stride * 4));
+                }
+                ReadOnlySpan<byte> data = filtered.AsSpan(0, filteredLength);
+                uint adler = Adler32.Compute(data);
+                var (chunk, length) = Compress(data, index == 0);
+                return new Band(chunk, length, adler, filteredLength);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(filtered);
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
+        }
+
+        /// <summary>Deflates one band into a complete IDAT chunk (length, type, data, CRC).</summary>
+        private (byte[] Chunk, int Length) Compress(ReadOnlySpan<byte> data, bool first)
+        {
+            var sink = new PooledSink(data.Length / 2 + 4096);
+            sink.Write([0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T']);
+            // zlib header: deflate with a 32 KiB window, "fastest" level hint.
+            if (first) sink.Write([0x78, 0x01]);
+            int flushedLength;
+            using (var deflate = new DeflateStream(sink, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
+            {
+                deflate.Write(data);
+                // A sync flush ends the band on a byte boundary without a final block.
+                deflate.Flush();
+                flushedLength = sink.Count;
+            }
+            sink.Truncate(flushedLength); // drop the final block that disposing added
+            byte[] buffer = sink.Detach(flushedLength + 4);
+            int dataLength = flushedLength - 8;
+            BinaryPrimitives.WriteInt32BigEndian(buffer, dataLength);
+            BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan(flushedLength), PngChunks.Crc(buffer.AsSpan(4, 4 + dataLength)));
+            return (buffer, flushedLength + 4);
+        }
+    }
+
+    /// <summary>Write-only stream over a pooled, growing buffer.</summary>
+    private sealed class PooledSink(int capacity) : Stream
+    {
+        private byte[] _buffer = ArrayPool<byte>.Shared.Rent(capacity);
+        private int _length;
+
+        public int Count => _length;
+
+        public void Truncate(int length) => _length = length;
+
+        /// <summary>Hands the buffer over, grown to at least <paramref name="minimum"/> bytes.</summary>
+        public byte[] Detach(int minimum)
+        {
+            Reserve(minimum - _length);
+            var b = _buffer;
+            _buffer = [];
+            return b;
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Reserve(buffer.Length);
+            buffer.CopyTo(_buffer.AsSpan(_length));
+            _length += buffer.Length;
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        private void Reserve(int extra)
+        {
+            if (_length + extra <= _buffer.Length) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + extra));
+            _buffer.AsSpan(0, _length).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = bigger;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_buffer.Length > 0) ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = [];
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}

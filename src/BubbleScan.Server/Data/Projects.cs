@@ -1,0 +1,139 @@
+using Microsoft.Data.Sqlite;
+
+namespace BubbleScan.Server.Data;
+
+/// <summary>The create-project parameters, as the app sends them.</summary>
+internal sealed record ProjectRequest(string SequenceName, long M, int Smooth, int Iterations, string NewFileName,
+    string NewTextureName, int TextureSize, int MeshPercent, string ProcessType, string DataType, string DataInType,
+    string DataInVersion, string MeshOptimizationType, string TextureOptimizationType, string SendBackData)
+{
+    /// <summary>How many optional treatments the project asks for.</summary>
+    public int FeaturesWanted =>
+        (Smooth > 0 ? 1 : 0) + (MeshOptimizationType != "None" ? 1 : 0) + (TextureOptimizationType != "None" ? 1 : 0)
+        + (SendBackData.Contains("Nira", StringComparison.Ordinal) ? 1 : 0);
+}
+
+internal sealed record ProjectListing(long Id, string Name, string CreatedAt, string? FinishedAt, int Percentage, int FeaturesWanted);
+
+internal sealed record OwnedProject(long Id, string State, string? ResultPath);
+
+internal sealed record ProcessingJob(long Id, long Generation, string Name, string UploadPath, int TextureSize);
+
+/// <summary>Projects and their processing queue; state, percentage and generation live here so work survives a restart.</summary>
+internal sealed class Projects(Database database)
+{
+    public const string Created = "created", Queued = "queued", Processing = "processing", Done = "done", Failed = "failed";
+
+    /// <summary>Creates the project and takes one credit; the credits may go below zero, the app scans anyway.</summary>
+    public long Create(long userId, ProjectRequest p)
+    {
+        using var connection = database.Open();
+        return connection.InTransaction(() =>
+        {
+            var id = Convert.ToInt64(connection.Scalar("""
+            INSERT INTO projects (user_id, name, m, smooth, iterations, new_file_name, new_texture_name, texture_size,
+                mesh_percent, process_type, data_type, data_in_type, data_in_version, mesh_optimization_type,
+                texture_optimization_type, send_back_data, features_wanted, state, created_at)
+            VALUES ($user, $name, $m, $smooth, $iterations, $newFile, $newTexture, $texture, $mesh, $process, $dataType,
+                $dataInType, $dataInVersion, $meshType, $textureType, $sendBack, $features, 'created', $now)
+            RETURNING id
+            """,
+            ("$user", userId), ("$name", p.SequenceName), ("$m", p.M), ("$smooth", p.Smooth), ("$iterations", p.Iterations),
+            ("$newFile", p.NewFileName), ("$newTexture", p.NewTextureName), ("$texture", p.TextureSize), ("$mesh", p.MeshPercent),
+            ("$process", p.ProcessType), ("$dataType", p.DataType), ("$dataInType", p.DataInType), ("$dataInVersion", p.DataInVersion),
+            ("$meshType", p.MeshOptimizationType), ("$textureType", p.TextureOptimizationType), ("$sendBack", p.SendBackData),
+            ("$features", p.FeaturesWanted), ("$now", Database.Now())));
+            connection.Execute("UPDATE users SET credits = credits - 1 WHERE id = $id", ("$id", userId));
+            return id;
+        });
+    }
+
+    public List<ProjectListing> List(long userId)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("""
+            SELECT id, name, created_at, finished_at, percentage, features_wanted FROM projects
+            WHERE user_id = $user ORDER BY id
+            """, ("$user", userId));
+        using var reader = command.ExecuteReader();
+        var list = new List<ProjectListing>();
+        while (reader.Read())
+            list.Add(new ProjectListing(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.TextOrNull(3),
+                reader.GetInt32(4), reader.GetInt32(5)));
+        return list;
+    }
+
+    public OwnedProject? FindOwned(long id, long userId)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT id, state, result_path FROM projects WHERE id = $id AND user_id = $user",
+            ("$id", id), ("$user", userId));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new OwnedProject(reader.GetInt64(0), reader.GetString(1), reader.TextOrNull(2)) : null;
+    }
+
+    /// <summary>
+    /// Queues (or queues again) the project after an upload. The new generation makes a job still
+    /// working on the previous archive give up; returns the files that are now out of date.
+    /// </summary>
+    public (string? OldUpload, string? OldResult) AcceptUpload(long id, string uploadPath)
+    {
+        using var connection = database.Open();
+        return connection.InTransaction(() => Requeue(connection, id, uploadPath));
+    }
+
+    static (string?, string?) Requeue(SqliteConnection connection, long id, string uploadPath)
+    {
+        string? oldUpload = null, oldResult = null;
+        using (var command = connection.Command("SELECT upload_path, result_path FROM projects WHERE id = $id", ("$id", id)))
+        using (var reader = command.ExecuteReader())
+        {
+            if (reader.Read()) (oldUpload, oldResult) = (reader.TextOrNull(0), reader.TextOrNull(1));
+        }
+        connection.Execute("""
+            UPDATE projects SET state = 'queued', percentage = 0, generation = generation + 1, upload_path = $upload,
+                result_path = NULL, queued_at = $now, started_at = NULL, finished_at = NULL WHERE id = $id
+            """, ("$upload", uploadPath), ("$now", Database.Now()), ("$id", id));
+        return (oldUpload, oldResult);
+    }
+
+    /// <summary>The oldest waiting job; one left in processing by an interrupted run comes first.</summary>
+    public ProcessingJob? NextJob()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("""
+            SELECT id, generation, name, upload_path, texture_size FROM projects
+            WHERE state IN ('queued', 'processing') AND upload_path IS NOT NULL
+            ORDER BY state = 'processing' DESC, queued_at, id LIMIT 1
+            """);
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new ProcessingJob(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4))
+            : null;
+    }
+
+    /// <summary>False when a newer upload has replaced the job's archive.</summary>
+    public bool Start(ProcessingJob job) => Update(job, """
+        UPDATE projects SET state = 'processing', percentage = 0, started_at = $now
+        WHERE id = $id AND generation = $generation
+        """, ("$now", Database.Now()));
+
+    public bool Progress(ProcessingJob job, int percentage) => Update(job,
+        "UPDATE projects SET percentage = $percentage WHERE id = $id AND generation = $generation",
+        ("$percentage", percentage));
+
+    public bool Finish(ProcessingJob job, string resultPath, int photoCount) => Update(job, """
+        UPDATE projects SET state = 'done', percentage = 100, result_path = $result, photo_count = $photos, finished_at = $now
+        WHERE id = $id AND generation = $generation
+        """, ("$result", resultPath), ("$photos", photoCount), ("$now", Database.Now()));
+
+    public bool Fail(ProcessingJob job) => Update(job,
+        "UPDATE projects SET state = 'failed', finished_at = $now WHERE id = $id AND generation = $generation",
+        ("$now", Database.Now()));
+
+    bool Update(ProcessingJob job, string sql, params (string, object?)[] extra)
+    {
+        using var connection = database.Open();
+        return connection.Execute(sql, [("$id", job.Id), ("$generation", job.Generation), .. extra]) == 1;
+    }
+}

@@ -1,0 +1,62 @@
+using BubbleScan.Server.Processing;
+using Microsoft.Extensions.Logging;
+
+namespace BubbleScan.Server;
+
+/// <summary>Settings of the local photogrammetry service; the defaults are the ones agreed with the app.</summary>
+public sealed class LocalServiceOptions
+{
+    /// <summary>HTTPS port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; } = 0;
+
+    /// <summary>Folder holding the database, the certificate, uploads and results.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>Letters and digits appended to both values of the login answer.</summary>
+    public string SharedSuffix { get; set; } = "K9bubbleScanQ";
+
+    /// <summary>The number every create-project request carries as m.</summary>
+    public string FixedM { get; set; } = "48151623420";
+
+    public int NewUserCredits { get; set; } = 10;
+
+    public long UploadLimitBytes { get; set; } = 4L << 30;
+
+    /// <summary>Largest texture side the processing writes, whatever the project asks for.</summary>
+    public int TextureCap { get; set; } = 2048;
+
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes (OWASP's current figure).</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>
+    /// Processing is paced so that it takes at least this long, the way a real reconstruction
+    /// climbs through its percentages; zero lets tests run at full speed.
+    /// </summary>
+    public TimeSpan MinimumProcessingTime { get; set; } = TimeSpan.FromSeconds(12);
+
+    /// <summary>Writes the service's log to the console (the standalone program does).</summary>
+    public bool LogToConsole { get; set; } = false;
+
+    /// <summary>An extra log sink, for a host that wants the service's log in its own.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    /// <summary>The reconstruction step; the dome preview when not set.</summary>
+    public IReconstruction? Reconstruction { get; set; }
+
+    internal static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "BubbleScan", "LocalService");
+
+    internal void Validate()
+    {
+        if (Port is < 0 or > 65535) throw new ArgumentException("Port must be 0 to 65535.");
+        if (string.IsNullOrWhiteSpace(DataDir)) throw new ArgumentException("DataDir must be set.");
+        if (SharedSuffix.Length == 0 || !SharedSuffix.All(char.IsAsciiLetterOrDigit))
+            throw new ArgumentException("SharedSuffix must be ASCII letters and digits.");
+        if (FixedM.Length == 0 || !FixedM.All(char.IsAsciiDigit) || !long.TryParse(FixedM, out _))
+            throw new ArgumentException("FixedM must be a decimal 64-bit number.");
+        if (UploadLimitBytes <= 0) throw new ArgumentException("UploadLimitBytes must be positive.");
+        if (TextureCap < 16) throw new ArgumentException("TextureCap must be at least 16.");
+        if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
+    }
+}

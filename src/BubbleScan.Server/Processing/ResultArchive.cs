@@ -1,0 +1,30 @@
+using System.IO.Compression;
+using System.Text;
+using SixLabors.ImageSharp;
+
+namespace BubbleScan.Server.Processing;
+
+/// <summary>The result zip: one folder holding model.obj, model.mtl and texture.png.</summary>
+internal static class ResultArchive
+{
+    public static void Write(ReconstructedModel model, string folderName, string path)
+    {
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using (var zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            zip.CreateEntry(folderName + "/");
+            WriteText(zip, folderName + "/model.obj", model.Obj);
+            WriteText(zip, folderName + "/model.mtl", model.Mtl);
+            // PNG is compressed already; deflating it again only costs time.
+            using var texture = zip.CreateEntry(folderName + "/texture.png", CompressionLevel.NoCompression).Open();
+            model.Texture.SaveAsPng(texture);
+        }
+        file.Flush(flushToDisk: true);
+    }
+
+    static void WriteText(ZipArchive zip, string name, string text)
+    {
+        using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+        stream.Write(new UTF8Encoding(false).GetBytes(text));
+    }
+}

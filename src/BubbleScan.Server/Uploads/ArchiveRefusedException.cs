@@ -1,0 +1,4 @@
+namespace BubbleScan.Server.Uploads;
+
+/// <summary>An uploaded archive the service will not keep; the message says why (safe to log, holds no content).</summary>
+internal sealed class ArchiveRefusedException(string message) : Exception(message);

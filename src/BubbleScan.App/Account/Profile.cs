@@ -87,7 +87,7 @@ public sealed class Profile : Component
         Show(FeaturesUsedTitle, thisUser.FeaturesUsed);
         Show(MoneySavedTitle, thisUser.MoneySaved);
         Show(MonthsOnPlatformTitle, thisUser.MonthsOnPlatform);
-        mainPanel?.Show(ProfilePanel);
+        mainPanel?.ShowPanel(ProfilePanel);
         yield return Wait.NextFrame;
     }
 

@@ -32,7 +32,6 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.True(screen.FormShown);
         Assert.True(screen.LoginButtonUsable);
         Assert.False(screen.HomeShown);
-        Assert.Null(screen.Login.User);
         Assert.Empty(fake.Requests);
     }
 

@@ -31,7 +31,7 @@ public sealed class MainScreen
     public Profile Profile => EventSystem.Get<Profile>()!;
     public APICall Api => EventSystem.Get<APICall>()!;
     public SaveLoadData Holder => World.FindByTag("SaveData")!.Get<SaveLoadData>()!;
-    public Signup Signup => World.FindAll<Signup>().Single();
+    public Signup Signup => World.Entities.Select(e => e.Get<Signup>()).Single(s => s != null)!;
 
     public InputField UserNameField => Login.UserName!.Get<InputField>()!;
     public InputField PasswordField => Login.Password!.Get<InputField>()!;

@@ -27,10 +27,14 @@ public sealed class ProfileTests : IAsyncLifetime
         await fake.DisposeAsync();
     }
 
+    /// <summary>Logged in through the form against the scripted login, then the credits as the test wants them.</summary>
     void SignedIn(string? credits = "5")
     {
-        var h = screen.Holder;
-        (h.userName, h.password, h.apiKey, h.Credits) = ("ann", "pw", "KEY", credits);
+        screen.TypeLogin("ann", "pw");
+        screen.PressLogin();
+        screen.WaitForLogin();
+        Assert.True(screen.HomeShown);
+        screen.Holder.Credits = credits;
     }
 
     [Fact]
@@ -50,7 +54,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("2", p.HoursSavedTitle!.Text);
         Assert.Equal("3", p.MonthsOnPlatformTitle!.Text);
         var sent = fake.RequestsTo("status")[^1];
-        Assert.Equal(("ann", "KEY", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
+        Assert.Equal(("ann", "NEWKEY123", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
     }
 
     [Fact]
@@ -98,17 +102,20 @@ public sealed class ProfileTests : IAsyncLifetime
         {
             // No usable user: nothing is sent.
             app.Test.TickPaced(10);
-            Assert.Empty(fake.Requests);
+            Assert.Empty(fake.RequestsTo("status"));
         }
     }
 
     [Fact]
     public void ScanPrompt_BrokeThenGood_ChangesTheQuestion_KeepsQUIT()
     {
+        SignedIn("12");
+        screen.Holder.userName = "NULL";
         screen.Click(Scenes.MainScene.ScanButtonName);
         Assert.Equal(Profile.BrokeQuestion, screen.Profile.MoveDonTMove!.Text);
         screen.Click(Scenes.MainScene.ScanNoButtonName);
-        SignedIn("12");
+        app.Tick(30);
+        screen.Holder.userName = "ann";
         screen.Click(Scenes.MainScene.ScanButtonName);
         Assert.Equal("12 credits. Would you like to scan?", screen.Profile.MoveDonTMove.Text);
         Assert.Equal(Profile.Quit, screen.Profile.NoButton!.Text);

@@ -32,8 +32,7 @@ public sealed class SecretsTests(LocalServiceFixture service) : IClassFixture<Lo
             screen.WaitForLogin();
             screen.FillSignup("F", "L", user, user + "@example.org", password, password);
             screen.Click(Scenes.MainScene.SignupButtonName);
-            screen.WaitForLogin();
-            Assert.True(screen.Login.alreadyLoggedIn);
+            screen.Until(() => screen.Login.alreadyLoggedIn);
             key = screen.Holder.apiKey!;
             screen.Click(Scenes.MainScene.ProfileButtonName);
             app.Test.TickPaced(20);

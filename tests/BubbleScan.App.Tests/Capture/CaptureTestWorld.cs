@@ -1,0 +1,48 @@
+using System.Numerics;
+using BubbleScan.App.Capture;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Storage;
+using BubbleScan.TestSupport;
+
+namespace BubbleScan.App.Tests.Capture;
+
+/// <summary>A headless world with a data folder, and the capture's templates at hand.</summary>
+public sealed class CaptureTestWorld : IDisposable
+{
+    public readonly TestWorld Test = new();
+
+    public CaptureTestWorld(int screenWidth = 540, int screenHeight = 960)
+    {
+        World.Screen.Width = screenWidth;
+        World.Screen.Height = screenHeight;
+        World.SetSingle(new DataFolder(Test.DataFolder));
+    }
+
+    public World World => Test.World;
+    public string Images => Path.Combine(Test.DataFolder, "IMAGES");
+
+    public Entity BubbleTemplate() => CaptureTemplates.Bubble(World, new Material(World, "Standard"));
+
+    /// <summary>A live guide sphere at a place and scale, its shell generator set up as the scan sets it.</summary>
+    public SphereCover GuideSphere(float scale, float quality, Vector3? at = null, bool pivots = true)
+    {
+        var template = CaptureTemplates.GuideSphere(World, BubbleTemplate());
+        var sphere = World.Clone(template, at ?? Vector3.Zero, Quaternion.Identity);
+        sphere.Transform.LocalScale = new Vector3(scale);
+        var cover = sphere.Get<SphereCover>()!;
+        cover.qualityModifier = quality;
+        cover.pointTowardsCenter = pivots;
+        cover.randomizeHorizontalRotation = false;
+        return cover;
+    }
+
+    /// <summary>Waits for the photo workers, so files can be read.</summary>
+    public void WaitForPhotos() => Assert.True(PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30)), "photo writes did not finish");
+
+    public void Dispose()
+    {
+        PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30));
+        Test.Dispose();
+    }
+}

@@ -37,6 +37,21 @@ public sealed class CaptureTestWorld : IDisposable
         return cover;
     }
 
+    /// <summary>A device camera with the photo writer and the trigger volume, started.</summary>
+    public TakePhotos DeviceCamera(TakePhotos.Format format, Vector3 at, Vector3 lookAt)
+    {
+        var entity = World.CreateEntity("Device Camera");
+        entity.Tag = Camera.MainCameraTag;
+        entity.Transform.Position = at;
+        entity.Transform.LookAt(lookAt);
+        var camera = entity.Add<Camera>();
+        var photos = entity.Add<TakePhotos>(p => p.format = format);
+        CaptureTemplates.TriggerVolume(World, camera);
+        return photos;
+    }
+
+    public string[] Photos() => Directory.Exists(Images) ? Directory.GetFiles(Images).Select(Path.GetFileName).Order().ToArray()! : [];
+
     /// <summary>Waits for the photo workers, so files can be read.</summary>
     public void WaitForPhotos() => Assert.True(PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30)), "photo writes did not finish");
 

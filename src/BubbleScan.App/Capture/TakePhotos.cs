@@ -1,6 +1,7 @@
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Capture;
 
@@ -44,8 +45,10 @@ public sealed class TakePhotos : Component
 
     protected override void OnFrame()
     {
-        captureScreenshot |= World.Input.GetKeyDown(Key.K);
-        captureVideo = World.Input.GetKey(Key.V);
+        // Keys typed into a focused field are not photo keys.
+        bool keys = !World.KeyboardCaptured();
+        captureScreenshot |= keys && World.Input.GetKeyDown(Key.K);
+        captureVideo = keys && World.Input.GetKey(Key.V);
         if (!captureScreenshot && !captureVideo) return;
         captureScreenshot = false;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using BubbleScan.Platform.Core;
-using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -10,8 +9,7 @@ public static class CaptureFolders
     /// <summary>Name part of a photo taken with the photo keys before any bubble has fired.</summary>
     public const string KeyPhotoName = "Manual";
 
-    public static string DataPath(World world) =>
-        (world.Single<DataFolder>() ?? throw new InvalidOperationException("The host has not registered the data folder.")).Root;
+    public static string DataPath(World world) => AppServices.Of(world).Data.Root;
 
     public static string ImagesPath(World world) => string.Format(CultureInfo.InvariantCulture, "{0}/IMAGES", DataPath(world));
 

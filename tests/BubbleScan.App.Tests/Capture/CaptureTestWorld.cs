@@ -2,7 +2,7 @@ using System.Numerics;
 using BubbleScan.App.Capture;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
-using BubbleScan.Platform.Storage;
+using BubbleScan.App.Tests.Service;
 using BubbleScan.TestSupport;
 
 namespace BubbleScan.App.Tests.Capture;
@@ -10,17 +10,18 @@ namespace BubbleScan.App.Tests.Capture;
 /// <summary>A headless world with a data folder, and the capture's templates at hand.</summary>
 public sealed class CaptureTestWorld : IDisposable
 {
-    public readonly TestWorld Test = new();
+    public readonly AppTestWorld App = new();
 
     public CaptureTestWorld(int screenWidth = 540, int screenHeight = 960)
     {
         World.Screen.Width = screenWidth;
         World.Screen.Height = screenHeight;
-        World.SetSingle(new DataFolder(Test.DataFolder));
     }
 
-    public World World => Test.World;
-    public string Images => Path.Combine(Test.DataFolder, "IMAGES");
+    public TestWorld Test => App.Test;
+    public World World => App.World;
+    public string DataFolder => App.Storage.Data;
+    public string Images => Path.Combine(DataFolder, "IMAGES");
 
     public Entity BubbleTemplate() => CaptureTemplates.Bubble(World, new Material(World, "Standard"));
 
@@ -58,6 +59,6 @@ public sealed class CaptureTestWorld : IDisposable
     public void Dispose()
     {
         PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30));
-        Test.Dispose();
+        App.Dispose();
     }
 }

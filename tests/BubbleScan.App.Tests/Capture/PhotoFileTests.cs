@@ -94,7 +94,7 @@ public class PhotoFileTests
         Assert.Equal(["screen_540x960_Manual.png"], w.Photos());
         var image = PngDecoder.DecodeFile(Path.Combine(w.Images, "screen_540x960_Manual.png"));
         Assert.Equal(last, PpmWriter.Pixels(image));
-        Assert.Empty(Directory.GetFiles(w.Test.DataFolder, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(w.DataFolder, "*.part", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -122,16 +122,16 @@ public class PhotoFileTests
         w.World.CreateEntity("Folders").Add<makeFolder>();
         w.Test.Tick();
         Assert.True(Directory.Exists(w.Images));
-        Assert.True(Directory.Exists(Path.Combine(w.Test.DataFolder, "PROJECTS")));
+        Assert.True(Directory.Exists(Path.Combine(w.DataFolder, "PROJECTS")));
         Directory.CreateDirectory(Path.Combine(w.Images, "sub"));
         foreach (var name in new[] { "IMAGES/a.png", "IMAGES/b.jpg", "IMAGES/c.png.txt", "IMAGES/sub/d.png", "e.png" })
-            File.WriteAllText(Path.Combine(w.Test.DataFolder, name), "x");
+            File.WriteAllText(Path.Combine(w.DataFolder, name), "x");
 
         w.World.CreateEntity("Cleaner").Add<KillPhotos>();
         w.Test.Tick();
 
         Assert.Equal(["b.jpg", "c.png.txt"], w.Photos().Where(n => n != "sub"));
         Assert.True(File.Exists(Path.Combine(w.Images, "sub", "d.png")));
-        Assert.True(File.Exists(Path.Combine(w.Test.DataFolder, "e.png")));
+        Assert.True(File.Exists(Path.Combine(w.DataFolder, "e.png")));
     }
 }

@@ -12,7 +12,7 @@ public static class Scenes
     {
         if (options.Demo != null)
         {
-            world.RegisterScene(0, w => SphereField.Build(w, options.DemoSpheres));
+            world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });
             return;
         }
         // The app's scenes are registered here: AppScenes.Register(world, services) once the shell exists.

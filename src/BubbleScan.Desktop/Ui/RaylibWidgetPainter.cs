@@ -20,6 +20,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     readonly FontLibrary fonts;
     readonly RaylibClipboard clipboard = new();
     UiShaders? shaders;
+    ShapeAtlas? shapes;
     readonly UiLayout ownLayout = new();
     readonly ConditionalWeakTable<object, UploadedTexture> textures = new();
     readonly ConditionalWeakTable<Label, LabelCache> labels = new();
@@ -27,6 +28,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     int screenW, screenH;
     Rectangle? scissor;
     bool onLayer;
+    Texture2D? sceneTexture;
 
     /// <summary>Textures the painter cannot upload itself (render targets of the graphics backend).</summary>
     public Func<object, Texture2D?>? ResolveTexture { get; set; }
@@ -38,6 +40,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     public void Paint(World world, RenderTexture2D scene)
     {
         shaders ??= new UiShaders();
+        shapes ??= new ShapeAtlas();
         screenW = world.Screen.Width;
         screenH = world.Screen.Height;
         // Measuring in the input phase uses the glyphs drawn here, so carets land between real letters.
@@ -51,14 +54,23 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         var nodes = layout.Nodes;
         var focused = (world.Widgets as WidgetSystem)?.Focused;
 
-        bool blurs = nodes.Any(n => n.Visible && n.Entity.Get<BlurOverlay>() is { Visible: true, IsActiveAndEnabled: true });
-        if (blurs)
+        // Off-screen composing costs two full-screen copies: only when a blur must cover widgets too.
+        bool anyBlur = false, needLayer = false;
+        for (int i = 0; i < nodes.Count; i++)
         {
-            EnsureTargets();
+            if (!nodes[i].Visible || nodes[i].Entity.Get<BlurOverlay>() is not { Visible: true, IsActiveAndEnabled: true }) continue;
+            anyBlur = true;
+            for (int j = 0; j < i && !needLayer; j++)
+                needLayer = nodes[j].Visible && nodes[j].Bounds.Overlaps(nodes[i].Bounds) && DrawsSomething(nodes[j].Entity);
+        }
+        sceneTexture = scene.Id != 0 ? scene.Texture : null;
+        if (anyBlur) EnsureTargets();
+        if (needLayer)
+        {
             Raylib.BeginTextureMode(layer);
             onLayer = true;
             Raylib.ClearBackground(RColor.Black);
-            if (scene.Id != 0) DrawTarget(scene.Texture, new Rectangle(0, 0, scene.Texture.Width, scene.Texture.Height), new Rectangle(0, 0, screenW, screenH), RColor.White);
+            if (sceneTexture is { } t) DrawTarget(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, screenW, screenH), RColor.White);
         }
 
         foreach (var node in nodes)
@@ -72,12 +84,18 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             }
         }
         SetClip(null);
+        shapes.Suspend();
 
         if (onLayer)
         {
             Raylib.EndTextureMode();
             onLayer = false;
+            // A copy, not a blend: the layer's alpha was worn down by the blending of soft edges.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             DrawTarget(layer.Texture, new Rectangle(0, 0, screenW, screenH), new Rectangle(0, 0, screenW, screenH), RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
     }
 
@@ -94,7 +112,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             case InputField field: DrawField(world, field, node, r, s, node.Alpha, field == focused); break;
             case Slider slider: DrawSlider(slider, r, s, node.Alpha); break;
             case ScrollView view when view.Background.A > 0:
-                shaders!.DrawBox(r, view.CornerRadius * s, Rgba(view.Background, a));
+                shapes!.Box(r, view.CornerRadius * s, Rgba(view.Background, a));
                 break;
             case BlurOverlay blur when blur.Visible: DrawBlur(blur, node, r, a); break;
         }
@@ -102,35 +120,47 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
 
     // ---- shapes ----
 
+    UiShaders SuspendShapes()
+    {
+        shapes!.Suspend();
+        return shaders!;
+    }
+
     void DrawImage(ImageWidget image, Rectangle r, float s, float a)
     {
         if (image.Shadow) Shadow(r, image.CornerRadius * s, s, a);
         var texture = image.Texture == null ? null : TextureOf(image.Texture, image.TextureVersion);
         if (texture is { } t)
         {
+            shapes!.Suspend();
             var dest = image.PreserveAspect ? Fit(r, t.Width, t.Height) : r;
             // Images and render targets both store the bottom row first: flip them as they are drawn.
             var source = new Rectangle(0, 0, t.Width, -t.Height);
             shaders!.DrawBox(dest, image.CornerRadius * s, Rgba(image.Color, a), texture: t, source: source,
                 outline: image.OutlineWidth * s, outlineColor: Rgba(image.OutlineColor, a));
         }
-        else if (image.Color.A > 0 || image.OutlineWidth > 0)
-            shaders!.DrawBox(r, image.CornerRadius * s, Rgba(image.Color, a), outline: image.OutlineWidth * s, outlineColor: Rgba(image.OutlineColor, a));
+        else if (image.OutlineWidth > 0 && image.Color.A < 1)
+            SuspendShapes().DrawBox(r, image.CornerRadius * s, Rgba(image.Color, a), outline: image.OutlineWidth * s, outlineColor: Rgba(image.OutlineColor, a));
+        else if (image.OutlineWidth > 0)
+            shapes!.OutlinedBox(r, image.CornerRadius * s, Rgba(image.Color, a), image.OutlineWidth * s, Rgba(image.OutlineColor, a));
+        else
+            shapes!.Box(r, image.CornerRadius * s, Rgba(image.Color, a));
     }
 
     void Shadow(Rectangle r, float radius, float s, float a)
     {
         float blur = 14 * s;
         var box = new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height);
-        shaders!.DrawBox(box, radius + blur * 0.3f, new RColor(16, 24, 40, (int)(46 * a)), softness: blur, spread: blur * 1.5f);
+        shapes!.Shadow(box, radius + blur * 0.3f, blur, new RColor(16, 24, 40, (int)(64 * a)));
     }
 
     void DrawButton(Button b, Rectangle r, float s, float a)
     {
         var state = b.State;
-        if (state is SelectionState.Normal or SelectionState.Highlighted) Shadow(r, b.CornerRadius * s, s * 0.6f, a * 0.8f);
+        // A see-through button would show its own shadow through it.
+        if (state is SelectionState.Normal or SelectionState.Highlighted && b.CurrentColor.A > 0.99f) Shadow(r, b.CornerRadius * s, s * 0.6f, a * 0.8f);
         var box = state == SelectionState.Pressed ? Inset(r, 1.5f * s) : r;
-        shaders!.DrawBox(box, b.CornerRadius * s, Rgba(b.CurrentColor, a));
+        shapes!.Box(box, b.CornerRadius * s, Rgba(b.CurrentColor, a));
     }
 
     void DrawSlider(Slider slider, Rectangle r, float s, float a)
@@ -140,13 +170,13 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         float cx = r.X + radius + (r.Width - 2 * radius) * slider.NormalizedValue;
         float cy = r.Y + r.Height / 2;
         var full = new Rectangle(r.X + radius * 0.4f, cy - track / 2, r.Width - radius * 0.8f, track);
-        shaders!.DrawBox(full, track / 2, Rgba(slider.TrackColor, a));
+        shapes!.Box(full, track / 2, Rgba(slider.TrackColor, a));
         var fillColor = slider.Interactable ? slider.State == SelectionState.Pressed ? slider.PressedColor : slider.NormalColor : slider.DisabledColor;
-        shaders.DrawBox(new Rectangle(full.X, full.Y, MathF.Max(track, cx - full.X), track), track / 2, Rgba(fillColor, a));
+        shapes.Box(new Rectangle(full.X, full.Y, MathF.Max(track, cx - full.X), track), track / 2, Rgba(fillColor, a));
         float knob = radius * (slider.State == SelectionState.Pressed ? 0.92f : 0.8f);
         var handle = new Rectangle(cx - knob, cy - knob, 2 * knob, 2 * knob);
         Shadow(handle, knob, s * 0.5f, a);
-        shaders.DrawBox(handle, knob, Rgba(slider.HandleColor, a), outline: MathF.Max(1, 1.5f * s), outlineColor: Rgba(fillColor.WithAlpha(0.9f), a));
+        shapes.OutlinedBox(handle, knob, Rgba(slider.HandleColor, a), MathF.Max(1, 1.5f * s), Rgba(fillColor.WithAlpha(0.9f), a));
     }
 
     // ---- text ----
@@ -197,6 +227,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     /// <summary>Text at a top-left point, each piece in the face that has its characters.</summary>
     float DrawText(string family, bool bold, string text, float x, float y, float px, RColor colour)
     {
+        shapes!.Suspend();
         int size = FontLibrary.PixelSize(px);
         float start = x;
         foreach (var piece in fonts.Pieces(family, bold, text, size))
@@ -217,8 +248,8 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     {
         var outline = focused ? field.FocusColor : field.State == SelectionState.Highlighted ? Darker(field.BorderColor) : field.BorderColor;
         if (focused)
-            shaders!.DrawBox(Inset(r, -3 * s), field.CornerRadius * s + 3 * s, Rgba(field.FocusColor.WithAlpha(0.18f), a));
-        shaders!.DrawBox(r, field.CornerRadius * s, Rgba(field.CurrentColor, a), outline: (focused ? 2f : 1.25f) * s, outlineColor: Rgba(outline, a));
+            shapes!.Box(Inset(r, -3 * s), field.CornerRadius * s + 3 * s, Rgba(field.FocusColor.WithAlpha(0.18f), a));
+        shapes!.OutlinedBox(r, field.CornerRadius * s, Rgba(field.CurrentColor, a), (focused ? 2f : 1.25f) * s, Rgba(outline, a));
 
         float pad = field.Padding * s;
         int px = FontLibrary.PixelSize(field.FontSize * s);
@@ -237,7 +268,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         {
             float x0 = fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.SelectionStart)));
             float x1 = fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.SelectionEnd)));
-            shaders.DrawBox(new Rectangle(textX + x0, textY - 3 * s, x1 - x0, px + 6 * s), 3 * s, Rgba(field.SelectionColor, a));
+            shapes.Box(new Rectangle(textX + x0, textY - 3 * s, x1 - x0, px + 6 * s), 3 * s, Rgba(field.SelectionColor, a));
         }
         if (display.Length > 0)
         {
@@ -255,6 +286,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             double since = world.Clock.RealTime - field.CaretMovedAt;
             if (since < 0.5 || since % 1.0 < 0.55)
             {
+                shapes.Suspend();
                 float cx = textX + fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.CaretIndex)));
                 Raylib.DrawRectangleRec(new Rectangle(MathF.Round(cx), textY - 2 * s, MathF.Max(1.5f, 2 * s), px + 4 * s), Rgba(field.CaretColor, a));
             }
@@ -285,29 +317,41 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         }
     }
 
+    static bool DrawsSomething(Entity e)
+    {
+        foreach (var c in e.Components)
+            if (c is ImageWidget or Button or InputField or Slider or Label { Text.Length: > 0 } or ScrollView { Background.A: > 0 } or BlurOverlay { Visible: true })
+                return true;
+        return false;
+    }
+
     void DrawBlur(BlurOverlay blur, UiNode node, Rectangle r, float a)
     {
-        if (!onLayer) return;
-        var clip = scissor;
-        SetClip(null);
-        Raylib.EndTextureMode();
-        int w = blurA.Texture.Width, h = blurA.Texture.Height;
-        Raylib.BeginTextureMode(blurA);
-        DrawTarget(layer.Texture, new Rectangle(0, 0, screenW, screenH), new Rectangle(0, 0, w, h), RColor.White);
-        Raylib.EndTextureMode();
-        // Two separable passes, each of nine taps; the spacing sets the strength.
-        float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
-        for (int pass = 0; pass < 2; pass++)
+        shapes!.Suspend();
+        Texture2D? source = onLayer ? layer.Texture : sceneTexture;
+        if (source is { } from)
         {
-            BlurPass(blurA, blurB, new Vector2(step / w, 0));
-            BlurPass(blurB, blurA, new Vector2(0, step / h));
+            var clip = scissor;
+            SetClip(null);
+            if (onLayer) Raylib.EndTextureMode();
+            int w = blurA.Texture.Width, h = blurA.Texture.Height;
+            Raylib.BeginTextureMode(blurA);
+            DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
+            Raylib.EndTextureMode();
+            // Two separable passes, each of nine taps; the spacing sets the strength.
+            float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                BlurPass(blurA, blurB, new Vector2(step / w, 0));
+                BlurPass(blurB, blurA, new Vector2(0, step / h));
+            }
+            if (onLayer) Raylib.BeginTextureMode(layer);
+            if (clip is { } c) SetClip(FromRaylib(c));
+            var b = node.Bounds;
+            float sx = w / (float)screenW, sy = h / (float)screenH;
+            var region = new Rectangle(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy);
+            Raylib.DrawTexturePro(blurA.Texture, new Rectangle(region.X, region.Y, region.Width, -region.Height), r, Vector2.Zero, 0, Rgba(PColor.White, a * blur.Amount));
         }
-        Raylib.BeginTextureMode(layer);
-        if (clip is { } c) SetClip(FromRaylib(c));
-        var b = node.Bounds;
-        float sx = w / (float)screenW, sy = h / (float)screenH;
-        var source = new Rectangle(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy);
-        Raylib.DrawTexturePro(blurA.Texture, new Rectangle(source.X, source.Y, source.Width, -source.Height), r, Vector2.Zero, 0, Rgba(PColor.White, a * blur.Amount));
         Raylib.DrawRectangleRec(r, Rgba(blur.Tint, a * blur.Amount));
     }
 
@@ -415,6 +459,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     public void Dispose()
     {
         shaders?.Dispose();
+        shapes?.Dispose();
         fonts.Dispose();
         if (layer.Id != 0)
         {

@@ -13,27 +13,73 @@ public static class WidgetDemo
     static readonly Color Muted = new(0.42f, 0.46f, 0.53f);
     static readonly Color Accent = new(0.16f, 0.42f, 0.95f);
 
-    /// <summary>Builds the gallery into the world; adds a widget system when the world has none.</summary>
+    /// <summary>Builds the gallery into the world, giving it the desktop's widgets when it has none yet.</summary>
     public static void Build(World world)
     {
-        if (world.Widgets is not WidgetSystem) _ = new WidgetSystem(world);
+        var widgets = DesktopUi.Attach(world);
         var canvas = world.CreateCanvas("Demo Canvas");
         var click = canvas.Add<SoundPlayer>(s => s.Clip = SoundClip.Tone("click", 660, 0.07f, 0.25f));
 
         // The page leaves the top open: the 3D view shows through a frosted header.
-        canvas.AddWidget<ImageWidget>("Page", r => r.Stretch(0, 0, 0, 120), i => i.Color = Page);
+        // Translucent, so the 3D view shows between the cards.
+        canvas.AddWidget<ImageWidget>("Page", r => r.Stretch(0, 0, 0, 120), i => i.Color = Page.WithAlpha(0.55f));
         canvas.AddWidget<BlurOverlay>("Header Blur", r => r.TopRow(0, 120), b => { b.SetAmount(1); b.Radius = 14; b.Tint = new Color(1, 1, 1, 0.22f); });
         canvas.AddLabel("Title", "BubbleScan", r => r.TopRow(26, 44, 24), l => Text(l, 34, Color.White, bold: true, TextAnchor.MiddleLeft));
         canvas.AddLabel("Subtitle", "Widget gallery · <color=#FFE082>every control on one screen</color>", r => r.TopRow(70, 28, 24),
             l => Text(l, 19, new Color(1, 1, 1, 0.9f), false, TextAnchor.MiddleLeft));
 
-        SignInCard(canvas, click);
+        // The warning field starts with the keyboard: its text is selected, as on entering it.
+        widgets.SetFocus(SignInCard(canvas, click));
         ScaleCard(canvas);
         ClipAndTextCards(canvas);
         ListCard(canvas);
+        ScanPrompt(canvas, click);
     }
 
-    static void SignInCard(Entity canvas, SoundPlayer click)
+    /// <summary>A dialog over the gallery: the blur fades in behind it and the card slides up.</summary>
+    static void ScanPrompt(Entity canvas, SoundPlayer click)
+    {
+        // Made first, so the dialog's blur covers it with the rest of the screen.
+        BlurOverlay? blur = null;
+        PanelAnimator? animator = null;
+        var open = canvas.AddButton("Open Scan", "SCAN", r => r.Place(new Vector2(1, 1), new Vector2(104, 44), new Vector2(-20, -38), new Vector2(1, 1)), () =>
+        {
+            blur!.FadeIn();
+            animator!.Play(PanelAnimator.PanelIn);
+        }, b =>
+        {
+            b.NormalColor = new Color(1, 1, 1, 0.22f);
+            b.HighlightedColor = new Color(1, 1, 1, 0.32f);
+            b.PressedColor = new Color(1, 1, 1, 0.4f);
+            b.CornerRadius = 22;
+        });
+        open.Entity.GetInChildren<Label>(includeInactive: true)!.FontSize = 18;
+        blur = canvas.AddWidget<BlurOverlay>("Blur", r => r.Stretch(), b => b.Radius = 10);
+        blur.SetAmount(0);
+        var dialog = canvas.CreateUi("Scan Prompt", r => r.Stretch(0, 0, 0, 0));
+        animator = dialog.Add<PanelAnimator>();
+        var card = dialog.AddWidget<ImageWidget>("Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 250)),
+            i => { i.Color = Color.White; i.CornerRadius = 22; i.Shadow = true; }).Entity;
+        card.AddLabel("Question", "Start a scan?", r => r.TopRow(26, 36, 28), l => Text(l, 26, Ink, true, TextAnchor.MiddleLeft));
+        card.AddLabel("Credits", "You have <color=#2E7D32>42 credits</color>. A scan uses one when its project is made.",
+            r => r.TopRow(70, 60, 28), l => Text(l, 18, Muted, false, TextAnchor.UpperLeft));
+        void Close()
+        {
+            animator.Play(PanelAnimator.PanelOut);
+            blur.FadeOut();
+        }
+        card.AddButton("Cancel", "CANCEL", r => r.Place(new Vector2(0, 0), new Vector2(180, 52), new Vector2(28, 26), new Vector2(0, 0)), Close, b =>
+        {
+            b.NormalColor = new Color(0.93f, 0.95f, 0.99f);
+            b.HighlightedColor = new Color(0.88f, 0.92f, 1f);
+            b.PressedColor = new Color(0.82f, 0.88f, 1f);
+        }).Entity.GetInChildren<Label>(includeInactive: true)!.Color = Accent;
+        card.AddButton("Scan", "SCAN", r => r.Place(new Vector2(1, 0), new Vector2(180, 52), new Vector2(-28, 26), new Vector2(1, 0)), () => { click.Play(); Close(); });
+        dialog.SetActive(false);
+
+    }
+
+    static InputField SignInCard(Entity canvas, SoundPlayer click)
     {
         var card = Card(canvas, "Sign In Card", 136, 318);
         card.AddLabel("Heading", "Sign in", r => r.TopRow(18, 32, 20), l => Text(l, 24, Ink, true, TextAnchor.MiddleLeft));
@@ -53,6 +99,7 @@ public static class WidgetDemo
             status.Text = missing ? "Status: <color=red>Bad Login Info</color>" : "Status: Loading";
         });
         password.AddSubmitListener(_ => login.Click());
+        return user;
     }
 
     static void ScaleCard(Entity canvas)
@@ -121,7 +168,7 @@ public static class WidgetDemo
             r.Size = new Vector2(-8, 0);
             r.Pivot = new Vector2(0.5f, 0.5f);
         }, onClick, b => b.CornerRadius = 12);
-        b.Entity.GetInChildren<Label>()!.FontSize = 17;
+        b.Entity.GetInChildren<Label>(includeInactive: true)!.FontSize = 17;
         return b;
     }
 
@@ -131,7 +178,7 @@ public static class WidgetDemo
         b.NormalColor = chosen ? Accent : new Color(0.93f, 0.95f, 0.99f);
         b.HighlightedColor = chosen ? new Color(0.24f, 0.50f, 1f) : new Color(0.88f, 0.92f, 1f);
         b.PressedColor = chosen ? new Color(0.10f, 0.32f, 0.80f) : new Color(0.82f, 0.88f, 1f);
-        b.Entity.GetInChildren<Label>()!.Color = chosen ? Color.White : Accent;
+        b.Entity.GetInChildren<Label>(includeInactive: true)!.Color = chosen ? Color.White : Accent;
     }
 
     static void Row(Entity content, int i)

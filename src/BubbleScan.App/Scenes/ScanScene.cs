@@ -1,3 +1,4 @@
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 using static BubbleScan.App.Scenes.SceneStyle;
@@ -15,5 +16,6 @@ public static class ScanScene
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
         Text(canvas, "Scan Title", "Scan", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true);
         Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), () => world.LoadScene(0));
+        ProjectFormUi.Build(world, canvas);
     }
 }

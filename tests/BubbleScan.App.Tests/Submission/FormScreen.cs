@@ -107,6 +107,17 @@ public sealed class FormScreen : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps with a millisecond of wall time between frames, so work on other threads (packing) keeps
+    /// up with a clock that runs about fifteen times faster than the wall.
+    /// </summary>
+    public void TickGently(Func<bool> condition, int maxFrames = 5000) =>
+        App.TickUntil(() =>
+        {
+            Thread.Sleep(1);
+            return condition();
+        }, maxFrames);
+
     /// <summary>Steps paced at wall time until the create-project answer is in, so the clock does not run ahead of it.</summary>
     public void AwaitProjectInfo() => App.TickPacedUntil(() => Form.theProjectInfo.Length > 0);
 

@@ -133,7 +133,7 @@ public sealed class ProgressTests : IAsyncLifetime
         var screen = NewScreen();
         Submit(screen, 0.5);
         screen.AwaitProjectInfo();
-        screen.App.TickUntil(() => screen.Form.isItZipped, 2000);
+        screen.TickGently(() => screen.Form.isItZipped);
 
         Assert.Equal(number, screen.Form.theProjectIDNumber);
         Assert.Equal(Path.Combine(screen.App.Storage.Data, archive), screen.Api.zipFileName);

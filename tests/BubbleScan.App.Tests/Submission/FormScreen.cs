@@ -3,6 +3,7 @@ using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Ui;
 using Xunit.Sdk;
@@ -85,7 +86,9 @@ public sealed class FormScreen : IDisposable
     public void WritePhotos(int count = 3)
     {
         Directory.CreateDirectory(Path.Combine(ImagesFolder, "extra"));
-        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGNgYPj/HwADAgH/zXgP6QAAAABJRU5ErkJggg==");
+        var pixels = new byte[32 * 24 * 3];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
+        var png = PngEncoder.Encode(pixels, 32, 24, PixelFormat.Rgb8, bottomRowFirst: true);
         for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(ImagesFolder, $"photo_{i:D3}.png"), png);
         File.WriteAllBytes(Path.Combine(ImagesFolder, "extra", "detail.png"), png);
     }

@@ -136,10 +136,11 @@ public sealed class ProfileTests : IAsyncLifetime
         SignedIn("12");
         screen.Click(Scenes.MainScene.ScanButtonName);
         app.Tick(30);
+        Assert.NotNull(app.World.Find("Scan Prompt"));
         screen.Click(Scenes.MainScene.ScanNoButtonName);
         app.Tick(30);
         Assert.False(app.World.QuitRequested);
-        Assert.Equal(Scenes.MainScene.HomePanel, screen.Profile.mainPanel!.Current);
+        Assert.Null(app.World.Find("Scan Prompt"));
 
         screen.Click(Scenes.MainScene.ScanButtonName);
         app.Tick(30);

@@ -1,0 +1,150 @@
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Shell;
+
+/// <summary>
+/// The instruction display: plays an instruction's clip, sets its line of text and fades both in,
+/// and out again when asked; a finished fade-out raises the fade-off notice.
+/// </summary>
+public sealed class ARUXAnimationManager : Component
+{
+    public const string CoachingOverlayMissing = "Coaching Overlay not supported on this platform";
+
+    public Label? m_InstructionText;
+    public VideoClip? m_FindAPlaneClip;
+    public VideoClip? m_TapToPlaceClip;
+    public VideoClip? m_FindImageClip;
+    public VideoClip? m_FindBodyClip;
+    public VideoClip? m_FindObjectClip;
+    public VideoClip? m_FindFaceClip;
+    public VideoClip? m_ScaleAndMoveFindClip;
+    /// <summary>The AR session's coaching overlay; this platform has none, so the link stays empty.</summary>
+    public Component? m_CoachingOverlay;
+    public VideoPlayer? m_VideoPlayer;
+    public ImageWidget? m_RawImage;
+    public float m_FadeOnDuration = 1.0f;
+    public float m_FadeOffDuration = 0.5f;
+    public Color m_AlphaWhite = new(1, 1, 1, 0);
+    public Color m_White = new(1, 1, 1, 1);
+
+    Color m_TargetColor;
+    Color m_StartColor;
+    Color m_LerpingColor;
+    internal bool m_FadeOn;
+    internal bool m_FadeOff;
+    internal bool m_Tweening;
+    bool m_UsingARKitCoaching;
+    float m_TweenTime;
+    float m_TweenDuration;
+
+    public Texture? m_Transparent;
+    public RenderTarget? m_RenderTexture;
+    public LocalizationManager? m_LocalizationManager;
+    public bool m_LocalizeText = true;
+
+    protected override void OnStart()
+    {
+        m_StartColor = m_AlphaWhite;
+        m_TargetColor = m_White;
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_VideoPlayer is not { isPrepared: true }) return;
+
+        if (m_FadeOff && !m_FadeOn)
+        {
+            Fade(m_White, m_AlphaWhite, m_FadeOffDuration);
+        }
+        else if (m_FadeOn)
+        {
+            Fade(m_AlphaWhite, m_White, m_FadeOnDuration);
+            m_FadeOff = false;
+        }
+        else return;
+
+        if (m_TweenTime < 1)
+        {
+            m_TweenTime += World.Clock.DeltaTime / m_TweenDuration;
+            m_LerpingColor = Color.Lerp(m_StartColor, m_TargetColor, Math.Clamp(m_TweenTime, 0, 1));
+            Tint(m_LerpingColor);
+            m_Tweening = true;
+            return;
+        }
+
+        m_TweenTime = 0;
+        m_FadeOn = false;
+        m_FadeOff = false;
+        m_Tweening = false;
+        if (m_TargetColor == m_AlphaWhite)
+        {
+            World.Events.Raise(new FadeOffCompleteNotice());
+            m_VideoPlayer.Stop();
+            m_VideoPlayer.ReleaseTarget();
+            if (m_Transparent != null && m_RenderTexture != null) m_RenderTexture.CopyFrom(m_Transparent);
+        }
+    }
+
+    void Fade(Color from, Color to, float duration)
+    {
+        m_StartColor = from;
+        m_TargetColor = to;
+        m_TweenDuration = duration;
+    }
+
+    void Tint(Color color)
+    {
+        if (m_RawImage != null) m_RawImage.color = color;
+        if (m_InstructionText != null) m_InstructionText.color = color;
+    }
+
+    public void ShowCrossPlatformFindAPlane() =>
+        Show(m_FindAPlaneClip, "Move Device Slowly", m_LocalizationManager?.localizedMoveDevice);
+
+    public void ShowFindFace() => Show(m_FindFaceClip, "Find a Face to Track", m_LocalizationManager?.localizedFace);
+
+    public void ShowFindBody() => Show(m_FindBodyClip, "Find a Body to Track", m_LocalizationManager?.localizedBody);
+
+    public void ShowFindImage() => Show(m_FindImageClip, "Find an Image to Track", m_LocalizationManager?.localizedImage);
+
+    public void ShowFindObject() => Show(m_FindObjectClip, "Find an Object to Track", m_LocalizationManager?.localizedObject);
+
+    public void ShowTapToPlace() => Show(m_TapToPlaceClip, "Tap to Place AR", m_LocalizationManager?.localizedTapToPlace);
+
+    public void ScaleAndMoveFind() =>
+        Show(m_ScaleAndMoveFindClip, LocalizationManager.ScaleAndMoveText, m_LocalizationManager?.localizedScaleAndMove);
+
+    /// <summary>There is no coaching overlay here: says so and does nothing else.</summary>
+    public void ShowCoachingOverlay() => World.Log.Info(CoachingOverlayMissing);
+
+    public bool ARKitCoachingOverlaySupported() => false;
+
+    /// <summary>
+    /// Ends the current instruction: a fade still running (or about to) is cut short and the
+    /// instruction goes transparent at once; otherwise the next frames fade it out.
+    /// </summary>
+    public void FadeOffCurrentUI()
+    {
+        if (m_VideoPlayer?.clip == null) return;
+        if (m_Tweening || m_FadeOn)
+        {
+            m_TweenTime = 1;
+            Tint(m_AlphaWhite);
+            World.Events.Raise(new FadeOffCompleteNotice());
+        }
+        m_FadeOff = true;
+    }
+
+    void Show(VideoClip? clip, string plainText, string? localizedText)
+    {
+        if (m_VideoPlayer != null)
+        {
+            m_VideoPlayer.clip = clip;
+            m_VideoPlayer.Play();
+        }
+        if (m_InstructionText != null) m_InstructionText.text = (m_LocalizeText ? localizedText : plainText) ?? "";
+        m_FadeOn = true;
+    }
+}

@@ -1,0 +1,72 @@
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Shell;
+
+/// <summary>The hint box that tells why tracking is lost: a line of text and an icon per reason.</summary>
+public sealed class ARUXReasonsManager : Component
+{
+    public bool m_ShowNotTrackingReasons = true;
+    public Label? m_ReasonDisplayText;
+    public Entity? m_ReasonParent;
+    public ImageWidget? m_ReasonIcon;
+    public Texture? m_InitRelocalSprite;
+    public Texture? m_MotionSprite;
+    public Texture? m_LightSprite;
+    public Texture? m_FeaturesSprite;
+    public Texture? m_UnsupportedSprite;
+    public Texture? m_NoneSprite;
+    public LocalizationManager? m_LocalizationManager;
+    public bool m_LocalizeText = true;
+
+    internal NotTrackingReason m_CurrentReason;
+    internal bool m_SessionTracking;
+
+    protected override void OnActivate()
+    {
+        World.Events.Subscribe<ArSessionStateChanged>(ARSessionOnstateChanged);
+        if (!m_ShowNotTrackingReasons) m_ReasonParent?.SetActive(false);
+    }
+
+    protected override void OnDeactivate() => World.Events.Unsubscribe<ArSessionStateChanged>(ARSessionOnstateChanged);
+
+    void ARSessionOnstateChanged(ArSessionStateChanged change) =>
+        m_SessionTracking = change.State == ArSessionState.SessionTracking;
+
+    protected override void OnFrame()
+    {
+        if (!m_ShowNotTrackingReasons) return;
+        if (m_SessionTracking)
+        {
+            if (m_ReasonDisplayText is { Entity.ActiveInHierarchy: true }) m_ReasonParent?.SetActive(false);
+            return;
+        }
+        m_CurrentReason = ArSession.NotTrackingReasonOf(World);
+        m_ReasonParent?.SetActive(true);
+        ShowReason();
+    }
+
+    void ShowReason()
+    {
+        var texts = m_LocalizeText ? m_LocalizationManager : null;
+        var (plain, localized, icon) = m_CurrentReason switch
+        {
+            NotTrackingReason.Initializing or NotTrackingReason.Relocalizing =>
+                ("Initializing augmented reality.", texts?.localizedInit, m_InitRelocalSprite),
+            NotTrackingReason.InsufficientLight =>
+                ("It’s too dark. Try going to a more well lit area.", texts?.localizedLight, m_LightSprite),
+            NotTrackingReason.InsufficientFeatures =>
+                ("Look for more textures or details in the area.", texts?.localizedFeatures, m_FeaturesSprite),
+            NotTrackingReason.ExcessiveMotion =>
+                ("Try moving at a slower pace.", texts?.localizedMotion, m_MotionSprite),
+            NotTrackingReason.Unsupported =>
+                ("AR content is not supported.", texts?.localizedUnsupported, m_UnsupportedSprite),
+            _ => ("Wait for tracking to begin.", texts?.localizedNone, m_NoneSprite),
+        };
+        // Localised but not loaded (yet, or never): the box shows without words rather than in the wrong language.
+        if (m_ReasonDisplayText != null) m_ReasonDisplayText.text = (m_LocalizeText ? localized : plain) ?? "";
+        if (m_ReasonIcon != null) m_ReasonIcon.texture = icon;
+    }
+}

@@ -47,7 +47,7 @@ public static class PngEncoder
         if (format is not (PixelFormat.Rgb8 or PixelFormat.Rgba8)) throw new ArgumentOutOfRangeException(nameof(format));
         int bpp = (int)format;
         long strideLong = (long)width * bpp;
-        if (strideLong + 1 > int.MaxValue / 4) throw new ArgumentOutOfRangeException(nameof(width), "row too long");
+        if (strideLong * 5 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(width), "row too long"); // five row buffers per band
         int stride = (int)strideLong;
         if (pixels.Length != (long)stride * height)
             throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));

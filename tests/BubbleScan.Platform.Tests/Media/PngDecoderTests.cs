@@ -31,9 +31,9 @@ public class PngDecoderTests
         Enumerable.Range(0, entries * 3).Select(i => (byte)(i * 83 + 17)).ToArray();
 
     /// <summary>Every colour type and bit depth, plain and interlaced, with transparency where it applies.</summary>
-    public static TheoryData<string, Spec> Layouts()
+    public static TheoryData<string, Layout> Layouts()
     {
-        var data = new TheoryData<string, Spec>();
+        var data = new TheoryData<string, Layout>();
         var basic = new (int Colour, int Depth)[]
         {
             (0, 1), (0, 2), (0, 4), (0, 8), (0, 16), (2, 8), (2, 16), (3, 1), (3, 2), (3, 4), (3, 8),
@@ -42,30 +42,30 @@ public class PngDecoderTests
         foreach (var (colour, depth) in basic)
             foreach (bool interlaced in new[] { false, true })
             {
-                var spec = new Spec(13, 11, colour, depth, interlaced) { Palette = colour == 3 ? Palette(1 << depth) : null };
-                data.Add($"colour {colour} depth {depth}{(interlaced ? " adam7" : "")}", spec);
+                var layout = new Layout(13, 11, colour, depth, interlaced) { Palette = colour == 3 ? Palette(1 << depth) : null };
+                data.Add($"colour {colour} depth {depth}{(interlaced ? " adam7" : "")}", layout);
             }
-        data.Add("grey 8 with tRNS", new Spec(9, 7, 0, 8) { Transparency = [0, 37] });
-        data.Add("grey 16 with tRNS", new Spec(9, 7, 0, 16) { Transparency = [1, 2] });
-        data.Add("rgb 8 with tRNS", new Spec(9, 7, 2, 8) { Transparency = [0, 11, 0, 7, 0, 3] });
-        data.Add("palette 4 with tRNS", new Spec(9, 7, 3, 4, true) { Palette = Palette(16), Transparency = [0, 128, 255, 7] });
-        data.Add("one pixel adam7", new Spec(1, 1, 2, 8, true));
-        data.Add("tall thin adam7", new Spec(3, 17, 6, 8, true));
-        data.Add("wide short", new Spec(300, 2, 2, 8) { FilterFor = n => 4 });
+        data.Add("grey 8 with tRNS", new Layout(9, 7, 0, 8) { Transparency = [0, 37] });
+        data.Add("grey 16 with tRNS", new Layout(9, 7, 0, 16) { Transparency = [1, 2] });
+        data.Add("rgb 8 with tRNS", new Layout(9, 7, 2, 8) { Transparency = [0, 11, 0, 7, 0, 3] });
+        data.Add("palette 4 with tRNS", new Layout(9, 7, 3, 4, true) { Palette = Palette(16), Transparency = [0, 128, 255, 7] });
+        data.Add("one pixel adam7", new Layout(1, 1, 2, 8, true));
+        data.Add("tall thin adam7", new Layout(3, 17, 6, 8, true));
+        data.Add("wide short", new Layout(300, 2, 2, 8) { FilterFor = n => 4 });
         return data;
     }
 
-    private static SampleAt SamplesFor(Spec spec) => spec.Transparency is { Length: 6 }
-        ? (x, y, c) => (x + y) % 3 == 0 ? new[] { 11, 7, 3 }[c] : Pattern(x, y, c, spec.BitDepth) // hit the tRNS colour
-        : spec.Transparency is { Length: 2 } t
-            ? (x, y, c) => (x + y) % 3 == 0 ? t[0] << 8 | t[1] : Pattern(x, y, c, spec.BitDepth)
-            : (x, y, c) => Pattern(x, y, c, spec.BitDepth);
+    private static SampleAt SamplesFor(Layout layout) => layout.Transparency is { Length: 6 }
+        ? (x, y, c) => (x + y) % 3 == 0 ? new[] { 11, 7, 3 }[c] : Pattern(x, y, c, layout.BitDepth) // hit the tRNS colour
+        : layout.Transparency is { Length: 2 } t
+            ? (x, y, c) => (x + y) % 3 == 0 ? t[0] << 8 | t[1] : Pattern(x, y, c, layout.BitDepth)
+            : (x, y, c) => Pattern(x, y, c, layout.BitDepth);
 
     [PillowTheory]
     [MemberData(nameof(Layouts))]
-    public void Decodes_like_pillow(string name, Spec spec)
+    public void Decodes_like_pillow(string name, Layout layout)
     {
-        byte[] png = Build(spec, SamplesFor(spec));
+        byte[] png = Build(layout, SamplesFor(layout));
         string dir = Directory.CreateTempSubdirectory("png").FullName;
         try
         {
@@ -73,8 +73,8 @@ public class PngDecoderTests
             File.WriteAllBytes(path, png);
             byte[] expected = PngPillow.DecodeRgba(path)[0];
             var image = PngDecoder.Decode(png);
-            Assert.Equal((spec.Width, spec.Height), (image.Width, image.Height));
-            bool alpha = spec.ColourType is 4 or 6 || spec.Transparency is not null;
+            Assert.Equal((layout.Width, layout.Height), (image.Width, image.Height));
+            bool alpha = layout.ColourType is 4 or 6 || layout.Transparency is not null;
             Assert.Equal(alpha ? PixelFormat.Rgba8 : PixelFormat.Rgb8, image.Format);
             Assert.True(expected.AsSpan().SequenceEqual(TopFirstRgba(image)), name);
         }
@@ -83,11 +83,11 @@ public class PngDecoderTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Interlaced_and_plain_files_decode_alike(string name, Spec spec)
+    public void Interlaced_and_plain_files_decode_alike(string name, Layout layout)
     {
-        var samples = SamplesFor(spec);
-        var plain = PngDecoder.Decode(Build(spec with { Interlaced = false }, samples));
-        var adam7 = PngDecoder.Decode(Build(spec with { Interlaced = true }, samples));
+        var samples = SamplesFor(layout);
+        var plain = PngDecoder.Decode(Build(layout with { Interlaced = false }, samples));
+        var adam7 = PngDecoder.Decode(Build(layout with { Interlaced = true }, samples));
         Assert.True(plain.Pixels.AsSpan().SequenceEqual(adam7.Pixels), name);
     }
 
@@ -140,8 +140,8 @@ public class PngDecoderTests
     [Fact]
     public void Decode_into_resizes_the_target()
     {
-        var spec = new Spec(5, 3, 6, 8);
-        byte[] png = Build(spec, (x, y, c) => Pattern(x, y, c, 8));
+        var layout = new Layout(5, 3, 6, 8);
+        byte[] png = Build(layout, (x, y, c) => Pattern(x, y, c, 8));
         var target = new Image(4, 4);
         PngDecoder.DecodeInto(png, target);
         Assert.Equal((5, 3, PixelFormat.Rgba8), (target.Width, target.Height, target.Format));
@@ -151,7 +151,7 @@ public class PngDecoderTests
     [Fact]
     public void Skips_unknown_ancillary_chunks()
     {
-        byte[] png = Build(new Spec(4, 4, 2, 8), (x, y, c) => x + y + c);
+        byte[] png = Build(new Layout(4, 4, 2, 8), (x, y, c) => x + y + c);
         var ms = new MemoryStream();
         ms.Write(png, 0, 33); // signature and IHDR
         WriteChunk(ms, "tEXt", "Comment\0hello"u8.ToArray());
@@ -160,7 +160,32 @@ public class PngDecoderTests
         Assert.Equal(PngDecoder.Decode(png).Pixels, PngDecoder.Decode(ms.ToArray()).Pixels);
     }
 
-    private static byte[] Valid() => Build(new Spec(8, 8, 2, 8), (x, y, c) => (x * 31 + y * 17 + c * 5) & 255);
+    [Fact]
+    public void Large_images_go_through_the_inflate_pipeline_and_still_fail_cleanly()
+    {
+        int height = (int)(PngInflatePipeline.MinPipelinedBytes / (1200 * 3 + 1)) + 37;
+        var image = PngEncoderTests.Noisy(1200, height, PixelFormat.Rgb8, 9);
+        byte[] png = PngEncoder.Encode(image);
+        Assert.Equal(image.Pixels, PngDecoder.Decode(png).Pixels);
+
+        var idats = Chunks(png).Where(c => c.Type == "IDAT").ToList();
+        Assert.True(idats.Count > 3);
+
+        // Damage in the middle of the stream, CRC kept valid: zlib or a filter byte must catch it.
+        byte[] damaged = (byte[])png.Clone();
+        var middle = idats[idats.Count / 2];
+        for (int i = 0; i < 64; i++) damaged[middle.Offset + 8 + middle.Length / 2 + i] ^= 0xA5;
+        FixCrc(damaged, middle.Offset);
+        Assert.Throws<PngFormatException>(() => PngDecoder.Decode(damaged));
+
+        // The later bands dropped: every chunk is intact, but the image data stops half way.
+        var ms = new MemoryStream();
+        ms.Write(png, 0, idats[idats.Count / 2].Offset);
+        WriteChunk(ms, "IEND", []);
+        Assert.Throws<PngFormatException>(() => PngDecoder.Decode(ms.ToArray()));
+    }
+
+    private static byte[] Valid() => Build(new Layout(8, 8, 2, 8), (x, y, c) => (x * 31 + y * 17 + c * 5) & 255);
 
     private static byte[] WithIhdr(Action<byte[]> change)
     {
@@ -220,11 +245,11 @@ public class PngDecoderTests
                 return p;
             } },
         { "image data ends early", () => Rebuild(ms => { WriteChunk(ms, "IHDR", Ihdr(4, 4, 2, 8)); WriteChunk(ms, "IDAT", Zlib(new byte[13 * 3])); WriteChunk(ms, "IEND", []); }) },
-        { "row filter type 5", () => Build(new Spec(4, 4, 2, 8) { FilterFor = n => n == 2 ? (byte)5 : (byte)0 }, (x, y, c) => x) },
-        { "palette image without PLTE", () => Build(new Spec(4, 4, 3, 8), (x, y, c) => 0) },
-        { "palette index out of range", () => Build(new Spec(4, 4, 3, 8) { Palette = Palette(2) }, (x, y, c) => x) },
-        { "PLTE larger than the bit depth", () => Build(new Spec(4, 4, 3, 1) { Palette = Palette(3) }, (x, y, c) => 0) },
-        { "tRNS of the wrong length", () => Build(new Spec(4, 4, 2, 8) { Transparency = [1, 2] }, (x, y, c) => 0) },
+        { "row filter type 5", () => Build(new Layout(4, 4, 2, 8) { FilterFor = n => n == 2 ? (byte)5 : (byte)0 }, (x, y, c) => x) },
+        { "palette image without PLTE", () => Build(new Layout(4, 4, 3, 8), (x, y, c) => 0) },
+        { "palette index out of range", () => Build(new Layout(4, 4, 3, 8) { Palette = Palette(2) }, (x, y, c) => x) },
+        { "PLTE larger than the bit depth", () => Build(new Layout(4, 4, 3, 1) { Palette = Palette(3) }, (x, y, c) => 0) },
+        { "tRNS of the wrong length", () => Build(new Layout(4, 4, 2, 8) { Transparency = [1, 2] }, (x, y, c) => 0) },
         { "unknown critical chunk", () => Rebuild(ms => { WriteChunk(ms, "IHDR", Ihdr(1, 1, 2, 8)); WriteChunk(ms, "ABCD", []); WriteChunk(ms, "IDAT", Zlib(new byte[4])); WriteChunk(ms, "IEND", []); }) },
     };
 
@@ -242,7 +267,7 @@ public class PngDecoderTests
     [Fact]
     public void Random_damage_to_image_data_never_escapes_as_another_error()
     {
-        byte[] valid = Build(new Spec(24, 16, 6, 8, Interlaced: true), (x, y, c) => (x * 7 + y * 3 + c) & 255);
+        byte[] valid = Build(new Layout(24, 16, 6, 8, Interlaced: true), (x, y, c) => (x * 7 + y * 3 + c) & 255);
         var idat = Chunks(valid).Single(c => c.Type == "IDAT");
         var rng = new Random(1234);
         int failures = 0;

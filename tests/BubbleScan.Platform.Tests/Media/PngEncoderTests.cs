@@ -63,6 +63,22 @@ public class PngEncoderTests
             string path = Path.Combine(dir, "ours.png");
             File.WriteAllBytes(path, png);
             Assert.Equal(PngDecoderTests.TopFirstRgba(image), PngPillow.DecodeRgba(path)[0]);
+            // Python's zlib checks the whole stream, the final block and the combined Adler-32 included.
+            string inflated = PngPillow.RunScript("""
+                import struct, sys, zlib
+                data = open(sys.argv[1], "rb").read()
+                pos, idat = 8, b""
+                while pos < len(data):
+                    (n,) = struct.unpack(">I", data[pos:pos + 4])
+                    if data[pos + 4:pos + 8] == b"IDAT":
+                        idat += data[pos + 8:pos + 8 + n]
+                    pos += 12 + n
+                d = zlib.decompressobj()
+                out = d.decompress(idat)
+                assert d.eof and not d.unused_data, "stream not closed cleanly"
+                print(len(out))
+                """, path);
+            Assert.Equal((image.Stride + 1) * height, int.Parse(inflated.Trim()));
         }
         finally { Directory.Delete(dir, true); }
     }

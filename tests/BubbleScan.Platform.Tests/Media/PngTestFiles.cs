@@ -17,7 +17,7 @@ public static class PngTestFiles
     /// <summary>Sample value of channel c at (x, y), top row first, in the range of the bit depth.</summary>
     public delegate int SampleAt(int x, int y, int c);
 
-    public sealed record Spec(int Width, int Height, int ColourType, int BitDepth, bool Interlaced = false)
+    public sealed record Layout(int Width, int Height, int ColourType, int BitDepth, bool Interlaced = false)
     {
         public int Channels => ColourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         public byte[]? Palette { get; init; }
@@ -26,60 +26,60 @@ public static class PngTestFiles
         public Func<int, byte> FilterFor { get; init; } = n => (byte)(n % 5);
     }
 
-    public static byte[] Build(Spec spec, SampleAt sample)
+    public static byte[] Build(Layout layout, SampleAt sample)
     {
         var ms = new MemoryStream();
         ms.Write(Signature);
         var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, spec.Width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), spec.Height);
-        ihdr[8] = (byte)spec.BitDepth; ihdr[9] = (byte)spec.ColourType; ihdr[12] = spec.Interlaced ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, layout.Width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), layout.Height);
+        ihdr[8] = (byte)layout.BitDepth; ihdr[9] = (byte)layout.ColourType; ihdr[12] = layout.Interlaced ? (byte)1 : (byte)0;
         WriteChunk(ms, "IHDR", ihdr);
-        if (spec.Palette is not null) WriteChunk(ms, "PLTE", spec.Palette);
-        if (spec.Transparency is not null) WriteChunk(ms, "tRNS", spec.Transparency);
-        WriteChunk(ms, "IDAT", Zlib(FilteredData(spec, sample)));
+        if (layout.Palette is not null) WriteChunk(ms, "PLTE", layout.Palette);
+        if (layout.Transparency is not null) WriteChunk(ms, "tRNS", layout.Transparency);
+        WriteChunk(ms, "IDAT", Zlib(FilteredData(layout, sample)));
         WriteChunk(ms, "IEND", []);
         return ms.ToArray();
     }
 
-    public static byte[] FilteredData(Spec spec, SampleAt sample)
+    public static byte[] FilteredData(Layout layout, SampleAt sample)
     {
         var output = new MemoryStream();
         int rowNumber = 0;
-        var passes = spec.Interlaced
+        var passes = layout.Interlaced
             ? new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) }
             : new[] { (0, 0, 1, 1) };
         foreach (var (sx, sy, dx, dy) in passes)
         {
-            var xs = Enumerable.Range(0, spec.Width).Where(x => x >= sx && (x - sx) % dx == 0).ToArray();
-            var ys = Enumerable.Range(0, spec.Height).Where(y => y >= sy && (y - sy) % dy == 0).ToArray();
+            var xs = Enumerable.Range(0, layout.Width).Where(x => x >= sx && (x - sx) % dx == 0).ToArray();
+            var ys = Enumerable.Range(0, layout.Height).Where(y => y >= sy && (y - sy) % dy == 0).ToArray();
             if (xs.Length == 0 || ys.Length == 0) continue;
             byte[]? prior = null;
             foreach (int y in ys)
             {
-                byte[] raw = PackRow(spec, xs, y, sample);
-                byte filter = spec.FilterFor(rowNumber++);
+                byte[] raw = PackRow(layout, xs, y, sample);
+                byte filter = layout.FilterFor(rowNumber++);
                 output.WriteByte(filter);
-                output.Write(Filter(filter, raw, prior ?? new byte[raw.Length], Math.Max(1, spec.Channels * spec.BitDepth / 8)));
+                output.Write(Filter(filter, raw, prior ?? new byte[raw.Length], Math.Max(1, layout.Channels * layout.BitDepth / 8)));
                 prior = raw;
             }
         }
         return output.ToArray();
     }
 
-    private static byte[] PackRow(Spec spec, int[] xs, int y, SampleAt sample)
+    private static byte[] PackRow(Layout layout, int[] xs, int y, SampleAt sample)
     {
-        int bits = spec.Channels * spec.BitDepth;
+        int bits = layout.Channels * layout.BitDepth;
         var row = new byte[(xs.Length * bits + 7) / 8];
         int bit = 0;
         foreach (int x in xs)
-            for (int c = 0; c < spec.Channels; c++)
+            for (int c = 0; c < layout.Channels; c++)
             {
                 int v = sample(x, y, c);
-                if (spec.BitDepth == 16) { row[bit / 8] = (byte)(v >> 8); row[bit / 8 + 1] = (byte)v; }
-                else if (spec.BitDepth == 8) row[bit / 8] = (byte)v;
-                else row[bit / 8] |= (byte)(v << (8 - spec.BitDepth - bit % 8));
-                bit += spec.BitDepth;
+                if (layout.BitDepth == 16) { row[bit / 8] = (byte)(v >> 8); row[bit / 8 + 1] = (byte)v; }
+                else if (layout.BitDepth == 8) row[bit / 8] = (byte)v;
+                else row[bit / 8] |= (byte)(v << (8 - layout.BitDepth - bit % 8));
+                bit += layout.BitDepth;
             }
         return row;
     }

@@ -13,13 +13,13 @@ public sealed class ARUXAnimationManager : Component
     public const string CoachingOverlayMissing = "Coaching Overlay not supported on this platform";
 
     public Label? m_InstructionText;
-    public VideoClip? m_FindAPlaneClip;
-    public VideoClip? m_TapToPlaceClip;
-    public VideoClip? m_FindImageClip;
-    public VideoClip? m_FindBodyClip;
-    public VideoClip? m_FindObjectClip;
-    public VideoClip? m_FindFaceClip;
-    public VideoClip? m_ScaleAndMoveFindClip;
+    public IVideoClip? m_FindAPlaneClip;
+    public IVideoClip? m_TapToPlaceClip;
+    public IVideoClip? m_FindImageClip;
+    public IVideoClip? m_FindBodyClip;
+    public IVideoClip? m_FindObjectClip;
+    public IVideoClip? m_FindFaceClip;
+    public IVideoClip? m_ScaleAndMoveFindClip;
     /// <summary>The AR session's coaching overlay; this platform has none, so the link stays empty.</summary>
     public Component? m_CoachingOverlay;
     public VideoPlayer? m_VideoPlayer;
@@ -35,12 +35,15 @@ public sealed class ARUXAnimationManager : Component
     internal bool m_FadeOn;
     internal bool m_FadeOff;
     internal bool m_Tweening;
-    bool m_UsingARKitCoaching;
+    /// <summary>The coaching overlay is in use; never on this platform.</summary>
+    public bool m_UsingARKitCoaching;
     float m_TweenTime;
     float m_TweenDuration;
 
-    public Texture? m_Transparent;
-    public RenderTarget? m_RenderTexture;
+    /// <summary>A transparent picture of the clip's size, copied over the display surface to clear it.</summary>
+    public Image? m_Transparent;
+    /// <summary>The surface the clip image shows once a clip has been given up.</summary>
+    public Image? m_RenderTexture;
     public LocalizationManager? m_LocalizationManager;
     public bool m_LocalizeText = true;
 
@@ -52,7 +55,7 @@ public sealed class ARUXAnimationManager : Component
 
     protected override void OnFrame()
     {
-        if (m_VideoPlayer is not { isPrepared: true }) return;
+        if (m_VideoPlayer is not { IsPrepared: true }) return;
 
         if (m_FadeOff && !m_FadeOn)
         {
@@ -81,10 +84,20 @@ public sealed class ARUXAnimationManager : Component
         if (m_TargetColor == m_AlphaWhite)
         {
             World.Events.Raise(new FadeOffCompleteNotice());
-            m_VideoPlayer.Stop();
-            m_VideoPlayer.ReleaseTarget();
-            if (m_Transparent != null && m_RenderTexture != null) m_RenderTexture.CopyFrom(m_Transparent);
+            m_VideoPlayer.Release();
+            ClearDisplaySurface();
         }
+    }
+
+    void ClearDisplaySurface()
+    {
+        if (m_Transparent == null || m_RenderTexture == null) return;
+        m_Transparent.Pixels.AsSpan(0, Math.Min(m_Transparent.Pixels.Length, m_RenderTexture.Pixels.Length))
+            .CopyTo(m_RenderTexture.Pixels);
+        m_RenderTexture.Apply();
+        if (m_RawImage == null) return;
+        m_RawImage.Texture = m_RenderTexture;
+        m_RawImage.TextureVersion++;
     }
 
     void Fade(Color from, Color to, float duration)
@@ -96,8 +109,8 @@ public sealed class ARUXAnimationManager : Component
 
     void Tint(Color color)
     {
-        if (m_RawImage != null) m_RawImage.color = color;
-        if (m_InstructionText != null) m_InstructionText.color = color;
+        if (m_RawImage != null) m_RawImage.Color = color;
+        if (m_InstructionText != null) m_InstructionText.Color = color;
     }
 
     public void ShowCrossPlatformFindAPlane() =>
@@ -127,7 +140,7 @@ public sealed class ARUXAnimationManager : Component
     /// </summary>
     public void FadeOffCurrentUI()
     {
-        if (m_VideoPlayer?.clip == null) return;
+        if (m_VideoPlayer?.Clip == null) return;
         if (m_Tweening || m_FadeOn)
         {
             m_TweenTime = 1;
@@ -137,14 +150,14 @@ public sealed class ARUXAnimationManager : Component
         m_FadeOff = true;
     }
 
-    void Show(VideoClip? clip, string plainText, string? localizedText)
+    void Show(IVideoClip? clip, string plainText, string? localizedText)
     {
         if (m_VideoPlayer != null)
         {
-            m_VideoPlayer.clip = clip;
+            m_VideoPlayer.Clip = clip;
             m_VideoPlayer.Play();
         }
-        if (m_InstructionText != null) m_InstructionText.text = (m_LocalizeText ? localizedText : plainText) ?? "";
+        if (m_InstructionText != null) m_InstructionText.Text = (m_LocalizeText ? localizedText : plainText) ?? "";
         m_FadeOn = true;
     }
 }

@@ -12,12 +12,12 @@ public sealed class ARUXReasonsManager : Component
     public Label? m_ReasonDisplayText;
     public Entity? m_ReasonParent;
     public ImageWidget? m_ReasonIcon;
-    public Texture? m_InitRelocalSprite;
-    public Texture? m_MotionSprite;
-    public Texture? m_LightSprite;
-    public Texture? m_FeaturesSprite;
-    public Texture? m_UnsupportedSprite;
-    public Texture? m_NoneSprite;
+    public Image? m_InitRelocalSprite;
+    public Image? m_MotionSprite;
+    public Image? m_LightSprite;
+    public Image? m_FeaturesSprite;
+    public Image? m_UnsupportedSprite;
+    public Image? m_NoneSprite;
     public LocalizationManager? m_LocalizationManager;
     public bool m_LocalizeText = true;
 
@@ -66,7 +66,11 @@ public sealed class ARUXReasonsManager : Component
             _ => ("Wait for tracking to begin.", texts?.localizedNone, m_NoneSprite),
         };
         // Localised but not loaded (yet, or never): the box shows without words rather than in the wrong language.
-        if (m_ReasonDisplayText != null) m_ReasonDisplayText.text = (m_LocalizeText ? localized : plain) ?? "";
-        if (m_ReasonIcon != null) m_ReasonIcon.texture = icon;
+        if (m_ReasonDisplayText != null) m_ReasonDisplayText.Text = (m_LocalizeText ? localized : plain) ?? "";
+        if (m_ReasonIcon != null && !ReferenceEquals(m_ReasonIcon.Texture, icon))
+        {
+            m_ReasonIcon.Texture = icon;
+            m_ReasonIcon.TextureVersion++;
+        }
     }
 }

@@ -96,16 +96,17 @@ public sealed class LocalizationManager : Component
         {
             case SupportedLanguages.ChineseSimplified:
                 font = m_SimplifiedChineseFont;
-                if (m_InstructionText != null) m_InstructionText.fontSizeMax = ChineseAutoSizeMax;
-                if (m_ReasonText != null) m_ReasonText.fontSizeMax = ChineseAutoSizeMax;
+                if (m_InstructionText != null) m_InstructionText.MaxFontSize = ChineseAutoSizeMax;
+                if (m_ReasonText != null) m_ReasonText.MaxFontSize = ChineseAutoSizeMax;
                 break;
             case SupportedLanguages.Hindi: font = m_HindiFont; break;
             case SupportedLanguages.Japanese: font = m_JapaneseFont; break;
             case SupportedLanguages.Korean: font = m_KoreanFont; break;
         }
-        if (font == null) return;
-        if (m_InstructionText != null) m_InstructionText.font = font;
-        if (m_ReasonText != null) m_ReasonText.font = font;
+        // The built-in stand-in has no family to name; the labels then keep what they had.
+        if (font is not { Path: not null }) return;
+        if (m_InstructionText != null) m_InstructionText.Font = font.Family;
+        if (m_ReasonText != null) m_ReasonText.Font = font.Family;
     }
 
     /// <summary>

@@ -1,0 +1,69 @@
+using System.Numerics;
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Shell;
+
+/// <summary>
+/// What every scene gets from the shell. The AR scenes (1 and 2) bring an AR session and origin that
+/// survive from their first entry, the onboarding, a back control and the wiring that re-arms the
+/// surviving origin; the main scene switches the origin's scene components and trackers off.
+/// </summary>
+public static class ArSceneShell
+{
+    public sealed record ArScene(Entity Session, Entity Origin, SceneArWiring Wiring, OnboardingUi.Parts Onboarding, Button Back);
+
+    /// <summary>
+    /// Builds the shell of an AR scene. Scene code adds its own set-up of the surviving origin (placer
+    /// template, capture components) with <c>Wiring.Use(origin => ...)</c>; what the scene sets on
+    /// <see cref="ArScene.Origin"/> directly holds on the first entry only.
+    /// </summary>
+    public static ArScene Build(World world, Entity canvas)
+    {
+        var (session, origin) = ArRig.Build(world);
+        session.Add<ARSessionDontDestroy>();
+        origin.Add<ARSessionOriginDontDestroy>();
+
+        AddAppWide(world);
+        var onboarding = OnboardingUi.Build(world, canvas, origin);
+        var wiring = AddWiring(world, planes: true, points: true);
+        wiring.trackedVisuals = onboarding.TrackedVisuals;
+
+        var back = AddBackControl(canvas);
+        return new ArScene(session, origin, wiring, onboarding, back);
+    }
+
+    /// <summary>For the main scene: the app-wide components, and the surviving origin (if any) switched off.</summary>
+    public static SceneArWiring BuildMain(World world)
+    {
+        AddAppWide(world);
+        return AddWiring(world, planes: false, points: false);
+    }
+
+    /// <summary>The back key and the screen time-out, which every scene carries.</summary>
+    public static Entity AddAppWide(World world)
+    {
+        var shell = world.CreateEntity("Shell");
+        shell.Add<AndroidBackButton>();
+        shell.Add<DontTimeout>();
+        return shell;
+    }
+
+    public static SceneArWiring AddWiring(World world, bool planes, bool points) =>
+        world.CreateEntity("AR Wiring").Add<SceneArWiring>(w =>
+        {
+            w.planeTracking = planes;
+            w.pointCloudTracking = points;
+        });
+
+    /// <summary>A back control in the top-left corner that returns to the main scene.</summary>
+    public static Button AddBackControl(Entity canvas)
+    {
+        var button = canvas.AddButton("Back", "Back",
+            r => r.Place(new Vector2(0, 1), new Vector2(130, 64), new Vector2(20, -24), new Vector2(0, 1)));
+        var control = button.Entity.Add<LoadScene>();
+        button.AddListener(control.GoBackButtonClick);
+        return button;
+    }
+}

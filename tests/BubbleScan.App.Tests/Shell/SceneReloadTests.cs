@@ -1,0 +1,124 @@
+using BubbleScan.App.Shell;
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.App.Tests.Shell;
+
+public class SceneReloadTests
+{
+    [Fact]
+    public void TwoScanStarts_KeepTheFirstSessionAndOrigin_AndDestroyTheCopies()
+    {
+        using var f = new ShellFixture();
+        f.Load(AppSceneNumbers.Main);
+        var control = f.World.CreateEntity("Scan start").Add<LoadScene>();
+
+        control.OnButtonClick();
+        f.Tick();
+        var first = f.Latest;
+        Assert.Same(first.Session, f.SurvivingSession);
+        Assert.Same(first.Origin, f.SurvivingOrigin);
+
+        f.Load(AppSceneNumbers.Main);
+        control = f.World.CreateEntity("Scan start").Add<LoadScene>();
+        control.OnButtonClick();
+        f.Tick();
+        var second = f.Latest;
+        Assert.NotSame(first, second);
+        // The copies are gone from finds at once and destroyed at the end of the frame they came in.
+        Assert.True(second.Session.IsDestroyed);
+        Assert.True(second.Origin.IsDestroyed);
+        Assert.Same(first.Session, f.SurvivingSession);
+        Assert.Same(first.Origin, f.SurvivingOrigin);
+        Assert.False(first.Origin.IsDestroyed);
+        Assert.Single(f.World.Entities, e => e.Name == SceneArWiring.OriginName);
+        Assert.Single(f.World.Entities, e => e.Name == SceneArWiring.SessionName);
+        Assert.Same(first.Origin.Get<ARSessionOriginDontDestroy>(), f.World.Single<ARSessionOriginDontDestroy>());
+    }
+
+    sealed class ScenePlacer : Component, ISceneArComponent
+    {
+        public string template = "";
+        public int placed;
+    }
+
+    [Fact]
+    public void ScanTwiceThenViewer_RearmsTheSurvivingOrigin_AndLinksTheLatestOnboarding()
+    {
+        // Each AR scene sets up the survivor's placer through its wiring, as the capture and viewer scenes do.
+        using var f = new ShellFixture(configure: shell =>
+        {
+            if (shell.Origin.Get<ScenePlacer>() == null) shell.Origin.Add<ScenePlacer>();
+            string template = shell.Origin.World.ActiveScene == AppSceneNumbers.Scan ? "Guide Sphere" : "Model";
+            shell.Wiring.Use(origin =>
+            {
+                var placer = origin.Get<ScenePlacer>()!;
+                placer.Enabled = true;
+                placer.template = template;
+                placer.placed = 0;
+            });
+        });
+
+        f.Load(AppSceneNumbers.Scan);
+        f.FindPlanes(2);
+        f.Tick(90);
+        f.SurvivingOrigin.Get<ScenePlacer>()!.placed = 1;
+        f.Place(); // the first scan's placement hides the tracked items and stops both trackers
+        Assert.False(f.Planes.Enabled);
+        Assert.False(f.Points.Enabled);
+        Assert.False(f.Planes.TrackablesActive);
+
+        f.Load(AppSceneNumbers.Main);
+        Assert.False(f.SurvivingOrigin.Get<ScenePlacer>()!.Enabled); // the main scene uses no placer
+
+        f.Load(AppSceneNumbers.Scan);
+        AssertRearmed("Guide Sphere");
+        f.Place();
+        f.Load(AppSceneNumbers.Viewer);
+        AssertRearmed("Model");
+
+        void AssertRearmed(string template)
+        {
+            var origin = f.SurvivingOrigin;
+            Assert.Same(f.Built[0].Origin, origin);
+            Assert.True(f.Planes.Enabled);
+            Assert.True(f.Points.Enabled);
+            Assert.True(f.Planes.TrackablesActive);
+            Assert.True(f.Points.TrackablesActive);
+            var placer = origin.Get<ScenePlacer>()!;
+            Assert.True(placer.Enabled);
+            Assert.Equal((template, 0), (placer.template, placer.placed));
+
+            var latest = f.Onboarding;
+            Assert.Same(origin, latest.Queue.m_ARSessionOrigin);
+            Assert.Same(f.Planes, latest.Queue.m_PlaneManager);
+            Assert.Same(f.Planes, latest.TrackedVisuals.m_PlaneManager);
+            Assert.Same(f.Points, latest.TrackedVisuals.m_PointCloudManager);
+            Assert.Same(origin, f.Latest.Wiring.WiredOrigin);
+        }
+    }
+
+    [Fact]
+    public void RearmedScene_RunsItsOnboardingAgainstTheSurvivor()
+    {
+        using var f = new ShellFixture();
+        f.Load(AppSceneNumbers.Scan);
+        f.FindPlanes(1);
+        f.Tick(120);
+        f.Place();
+        f.Load(AppSceneNumbers.Main);
+        f.FindPlanes(0);
+
+        f.Load(AppSceneNumbers.Scan);
+        f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 10);
+        f.Tick(90);
+        Assert.Equal("Move Device Slowly", f.Instruction.Text);
+        f.FindPlanes(1); // the survivor's tracker, on again, finds a plane
+        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", 60);
+        f.Tick(90);
+        f.Place();
+        f.Tick(40);
+        Assert.Equal(0, f.InstructionAlpha, 3);
+        Assert.False(f.Planes.Enabled); // and this scene's hider switched the survivor's tracking off
+    }
+}

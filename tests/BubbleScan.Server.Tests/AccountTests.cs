@@ -7,8 +7,8 @@ public sealed class AccountTests(ServiceFixture fixture) : IClassFixture<Service
 {
     readonly TestService service = fixture.Service;
 
-    static (string, string)[] SignUpQuery(string name, string email, string password = "secret") =>
-        [("username", name), ("password", password), ("email", email), ("firstName", "Ada"), ("lastName", "Lovelace")];
+    static (string, string)[] SignUpQuery(string name, string email, string password = "secret", string firstName = "Ada") =>
+        [("username", name), ("password", password), ("email", email), ("firstName", firstName), ("lastName", "Lovelace")];
 
     [Theory]
     [InlineData("Robert'); DROP TABLE users;--")]
@@ -18,13 +18,17 @@ public sealed class AccountTests(ServiceFixture fixture) : IClassFixture<Service
     public async Task SignUp_KeepsOddNamesVerbatimAndLogsThemIn(string name)
     {
         name = Wire.Unique(name);
-        var (status, body) = await service.GetAsync("makeNewUser", SignUpQuery(name, Wire.Unique("m") + "@x.org", name));
+        var (status, body) = await service.GetAsync("makeNewUser", SignUpQuery(name, Wire.Unique("m") + "@x.org", name, firstName: name));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains(name, body);
 
         var (loginStatus, answer) = await service.GetAsync("password", ("username", name), ("password", name), ("apiKey", "NULL"), ("m", "777"));
         Assert.Equal(HttpStatusCode.OK, loginStatus);
         Assert.Equal(name[0] + "777" + Wire.Suffix, Wire.Flat(answer)[3]);
+
+        var (_, profile) = await service.GetAsync("status", ("username", name), ("apiKey", Wire.KeyFrom(answer)), ("password", name));
+        using var json = JsonDocument.Parse(profile);
+        Assert.Equal(name + " Lovelace", json.RootElement.GetProperty("profileName").GetString());
     }
 
     [Fact]

@@ -66,6 +66,39 @@ public sealed class TransportTests
     }
 }
 
+public sealed class StandaloneTests
+{
+    [Fact]
+    public async Task TheProgramPrintsItsAddressAndCertificate_AndServes()
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { typeof(LocalService).Assembly.Location, "--port", "0", "--data-dir", folder.Path })
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            string? address;
+            do address = await process.StandardOutput.ReadLineAsync(timeout.Token); // log lines may come first
+            while (address is not null && !address.StartsWith("BubbleScan local service at "));
+            var certificate = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            Assert.Matches(@"^BubbleScan local service at https://127\.0\.0\.1:\d+/api$", address);
+            Assert.Equal("Certificate: " + Path.Combine(folder.Path, "service-certificate.pem"), certificate);
+
+            using var client = TestService.TrustingOnly(Path.Combine(folder.Path, "service-certificate.pem"));
+            var baseAddress = address!["BubbleScan local service at ".Length..];
+            using var response = await client.GetAsync(baseAddress + "/status/?username=a&apiKey=b&password=c", timeout.Token);
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+}
+
 /// <summary>curl is a client nobody here wrote: it must sign up and log in trusting only the exported certificate.</summary>
 public sealed class CurlTests
 {

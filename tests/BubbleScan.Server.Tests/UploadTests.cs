@@ -62,6 +62,10 @@ public sealed class UploadTests(ServiceFixture fixture) : IClassFixture<ServiceF
         Assert.True(big.Length > 32 * 1024);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await small.PostFileAsync("Upload", big, "big.zip", user.With(("sequenceIDNumber", id))));
         Assert.Empty(KeptFiles(small));
+        // Refusals are logged too, and without the credentials that came with them.
+        Assert.Contains("refused", small.Log.Text);
+        foreach (var secret in new[] { user.Password, user.Key, "apiKey=", "?" })
+            Assert.DoesNotContain(secret, small.Log.Text);
         Assert.Equal(HttpStatusCode.OK, await small.PostFileAsync("Upload", Photos.Scan(1), "ok.zip", user.With(("sequenceIDNumber", id))));
     }
 

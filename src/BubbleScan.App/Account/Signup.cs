@@ -1,0 +1,63 @@
+using BubbleScan.App.Service;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Account;
+
+/// <summary>
+/// The sign-up form: checks its six fields in a fixed order, writes the first problem into the field
+/// concerned, and otherwise sends the new user to the service; a confirmed user is logged in at once.
+/// </summary>
+public sealed class Signup : Component
+{
+    public const string AddUserName = "<color=red> ADD USER NAME </color> ";
+    public const string AddPassword = "<color=red> ADD PASSWORD </color> ";
+    public const string AddPasswordVerification = "<color=red> ADD PASSWORD VERIFICATION</color> ";
+    public const string PasswordsDontMatch = "<color=red>PASSWORDS DON'T MATCH</color> ";
+    public const string AddEmail = "<color=red> ADD EMAIL </color> ";
+    public const string AddFirstName = "<color=red> ADD FIRST NAME </color> ";
+    public const string AddLastName = "<color=red> ADD LAST NAME </color> ";
+
+    public Entity? firstNameGO;
+    public Entity? lastNameGO;
+    public Entity? usernameGO;
+    public Entity? emailGO;
+    public Entity? passwordGO;
+    public Entity? password2GO;
+    public APICall? eventSystemApiCall;
+    public Entity? SignupText;
+    public Button? SignUpButton;
+
+    /// <summary>The sign-up button.</summary>
+    public void SignupButton()
+    {
+        if (SignUpButton != null) SignUpButton.Interactable = false;
+        if (SignupText?.Get<Label>() is { } status) status.Text = Login.Loading;
+
+        string firstName = Typed(firstNameGO), lastName = Typed(lastNameGO), username = Typed(usernameGO),
+            password = Typed(passwordGO), password2 = Typed(password2GO), email = Typed(emailGO);
+
+        (bool Fails, string Warning, Entity? Field)[] checks =
+        [
+            (username.Length == 0, AddUserName, usernameGO),
+            (password.Length == 0, AddPassword, passwordGO),
+            (password2.Length == 0, AddPasswordVerification, password2GO),
+            (password2 != password, PasswordsDontMatch, password2GO),
+            (email.Length == 0, AddEmail, emailGO),
+            (firstName.Length == 0, AddFirstName, firstNameGO),
+            (lastName.Length == 0, AddLastName, lastNameGO),
+        ];
+        foreach (var check in checks)
+        {
+            if (!check.Fails) continue;
+            if (check.Field?.Get<InputField>() is { } field) field.Text = check.Warning;
+            if (SignUpButton != null) SignUpButton.Interactable = true;
+            return;
+        }
+
+        var api = eventSystemApiCall ?? throw new InvalidOperationException("Signup has no service client.");
+        api.Signup(firstName, lastName, username, email, password, SignupText, SignUpButton);
+    }
+
+    static string Typed(Entity? field) => field?.Get<InputField>()?.Text ?? "";
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using BubbleScan.App.Account;
+using BubbleScan.App.Service;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Ui;
+using static BubbleScan.App.Scenes.SceneStyle;
+
+namespace BubbleScan.App.Scenes;
+
+/// <summary>
+/// Scene 0: the session holder, "Event System" with the service client, login and profile, the login
+/// and sign-up forms on the login screen, and the main panel with home, projects, scan prompt and profile.
+/// </summary>
+public static class MainScene
+{
+    public const string LoginButtonName = "Login Button";
+    public const string ToSignupButtonName = "To Signup Button";
+    public const string ForgetSessionButtonName = "Forget Session Button";
+    public const string SignupButtonName = "Signup Button";
+    public const string WebLoginButtonName = "Web Login Button";
+    public const string BackToLoginButtonName = "Back To Login Button";
+    public const string ProfileButtonName = "Profile Button";
+    public const string ScanButtonName = "Scan Button";
+    public const string ProjectsButtonName = "Projects Button";
+    public const string LogOutButtonName = "Log Out Button";
+    public const string ScanYesButtonName = "Scan Yes Button";
+    public const string ScanNoButtonName = "Scan No Button";
+    public const string ProfileBackButtonName = "Profile Back Button";
+    public const string ProjectsBackButtonName = "Projects Back Button";
+
+    /// <summary>The main panel switcher's numbering.</summary>
+    public const int HomePanel = 0, ProjectsPanel = 1, ScanPromptPanel = 2, ProfilePanel = Profile.ProfilePanel;
+
+    /// <summary>Quitting from the scan prompt would surprise a desktop user: the second button only closes it.</summary>
+    public const bool Restart = false;
+
+    public static void Build(World world)
+    {
+        var holder = SaveInfo(world);
+        var events = world.CreateEntity("Event System");
+        var api = events.Add<APICall>();
+        var login = events.Add<Login>();
+        var profile = events.Add<Profile>();
+
+        var canvas = world.CreateCanvas();
+        canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
+        var main = MainPanel(canvas, world, api, login, profile, holder);
+        LoginScreen(canvas, api, login, holder, main);
+    }
+
+    /// <summary>
+    /// "SaveInfo" comes with every load of this scene; the copy of a second load removes itself, so the
+    /// scene's links go to the holder that survives.
+    /// </summary>
+    static SaveLoadData SaveInfo(World world)
+    {
+        var surviving = world.FindByTag("SaveData")?.Get<SaveLoadData>();
+        var info = world.CreateEntity("SaveInfo");
+        info.Tag = "SaveData";
+        var holder = info.Add<SaveLoadData>();
+        info.Add<SaveInfoDontDestroy>();
+        // The viewer hand-over (ProjectToShow) joins these when the library adds it.
+        return surviving ?? holder;
+    }
+
+    sealed record Main(Entity Panel, PanelAnimator Animator, PanelAnimator Home, Label ProfileName, PanelSwitcher Switcher);
+
+    static Main MainPanel(Entity canvas, World world, APICall api, Login login, Profile profile, SaveLoadData holder)
+    {
+        var (panel, animator) = Panel(canvas, "Main Panel", shown: false);
+        animator.States.Add(new PanelState(Login.MainPanelStart, Vector2.Zero, 1, 0.45f));
+        panel.Get<UiRect>()!.Alpha = 0;
+        var switcher = panel.Add<PanelSwitcher>();
+
+        var (home, homeAnimator) = Panel(panel, "Home", shown: true);
+        homeAnimator.States.Add(new PanelState(Login.HomeWait, Vector2.Zero, 1, 0.35f));
+        home.Get<UiRect>()!.MotionOffset = new Vector2(0, -36);
+        var (projects, projectsAnimator) = Panel(panel, "Projects Panel", shown: false);
+        var (prompt, promptAnimator) = Panel(panel, "Scan Prompt", shown: false);
+        var (profilePanel, profileAnimator) = Panel(panel, "Profile Panel", shown: false);
+        switcher.Panels.AddRange([homeAnimator, projectsAnimator, promptAnimator, profileAnimator]);
+        switcher.Current = HomePanel;
+
+        // Home: who is signed in, and the four ways on.
+        var header = CardAt(home, "Home Header", 48, 200);
+        Text(header, "Greeting", "Welcome back", r => r.TopRow(34, 30, 32), SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
+        var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
+
+        var blur = ScanPrompt(prompt, world, profile, switcher);
+        var actions = new Rows(CardAt(home, "Home Actions", 276, 360));
+        Primary(actions, ScanButtonName, "Scan an object", () =>
+        {
+            profile.OnScanButtonClick();
+            switcher.ShowPanel(ScanPromptPanel);
+            blur.FadeIn();
+        });
+        Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), () => switcher.ShowPanel(ProjectsPanel));
+        Secondary(actions.Card, ProfileButtonName, "Profile", actions.Next(64), profile.OnButtonClick);
+        Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), () =>
+        {
+            login.LogOut();
+            switcher.ShowPanel(HomePanel);
+        });
+
+        ProjectsPlaceholder(projects, switcher);
+        ProfileScreen(profilePanel, profile, switcher);
+
+        profile.eventSystemSaveLoadData = holder;
+        profile.eventSystemApiCall = api;
+        profile.mainPanel = switcher;
+        profile.RESTART = Restart;
+        return new Main(panel, animator, homeAnimator, name, switcher);
+    }
+
+    // The projects list fills this panel; its controls stay in place.
+    static void ProjectsPlaceholder(Entity panel, PanelSwitcher switcher)
+    {
+        Text(panel, "Projects Title", "Your projects", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var list = CardAt(panel, "Projects List", 124, 700);
+        Text(list, "Projects Empty", "Your projects will appear here.", r => r.TopRow(40, 40, 28), BodySize, Muted);
+        Secondary(panel, ProjectsBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
+    }
+
+    static BlurOverlay ScanPrompt(Entity panel, World world, Profile profile, PanelSwitcher switcher)
+    {
+        var blur = panel.AddWidget<BlurOverlay>("Scan Prompt Blur", r => r.Stretch());
+        var card = panel.CreateUi("Scan Prompt Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 330)));
+        card.Add<ImageWidget>(i => { i.Color = Card; i.CornerRadius = 24; i.Shadow = true; });
+        var question = card.AddLabel("Scan Question", "Would you like to scan?", r => r.TopRow(34, 120, 32), l =>
+        {
+            l.FontSize = HeadingSize;
+            l.Bold = true;
+            l.Color = Ink;
+        });
+
+        void Close()
+        {
+            blur.FadeOut();
+            switcher.ShowPanel(HomePanel);
+        }
+
+        card.AddButton(ScanYesButtonName, "YES", r => r.TopRow(176, 64, 32), () =>
+        {
+            // "Reload?" asks to log in again; every other question asks to start the scan.
+            if (question.Text == Profile.BrokeQuestion) profile.RestartApp();
+            else ScanStart(world);
+        });
+        var no = Secondary(card, ScanNoButtonName, "NO", r => r.TopRow(250, 56, 32), () =>
+        {
+            profile.IfApplicationRestart();
+            Close();
+        });
+        profile.MoveDonTMove = question;
+        profile.NoButton = Caption(no);
+        return blur;
+    }
+
+    /// <summary>The scan start: for now only the move to the scan scene; the shell adds the clearing of the last scan's files.</summary>
+    static void ScanStart(World world) => world.LoadScene(1);
+
+    static void ProfileScreen(Entity panel, Profile profile, PanelSwitcher switcher)
+    {
+        Text(panel, "Profile Title", "Profile", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var card = CardAt(panel, "Profile Card", 124, 690);
+        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(30, 56, 28), TitleSize, Ink, bold: true);
+        var level = 100f;
+        Label Figure(string caption)
+        {
+            float at = level;
+            level += 76;
+            Text(card, caption + " Caption", caption, r => r.TopRow(at, 28, 32), SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
+            return Text(card, caption + " Value", "", r => r.TopRow(at + 28, 36, 32), BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
+        }
+        profile.SubscriptionLevelTitle = Figure("Subscription");
+        profile.NumberOfHoursProcessedTitle = Figure("Credits");
+        profile.ProjectsProcessedTitle = Figure("Projects processed");
+        profile.HoursSavedTitle = Figure("Hours saved");
+        profile.MoneySavedTitle = Figure("Money saved");
+        profile.FeaturesUsedTitle = Figure("Features used");
+        profile.MonthsOnPlatformTitle = Figure("Months on the platform");
+        Secondary(panel, ProfileBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
+    }
+
+    static void LoginScreen(Entity canvas, APICall api, Login login, SaveLoadData holder, Main main)
+    {
+        var (screen, animator) = Panel(canvas, "Login Screen", shown: true);
+        animator.States.Add(new PanelState(Login.LoginScreenOut, new Vector2(0, 960), 0, 0.5f, Hide: true));
+        screen.AddWidget<ImageWidget>("Login Backdrop", r => r.Stretch(), i => { i.Color = BrandDeep; i.RaycastTarget = false; });
+        Bubbles(screen, Brand.WithAlpha(0.28f));
+        var audio = screen.Add<SoundPlayer>(s => s.Clip = SoundClip.Tone("Login Chime", 880, 0.3f));
+        Text(screen, "App Title", "BubbleScan", r => r.TopRow(70, 60, 28), TitleSize + 8, Color.White, bold: true);
+        Text(screen, "App Subtitle", "Scan real objects into 3D models", r => r.TopRow(132, 32, 28), BodySize, Color.White.WithAlpha(0.8f));
+
+        // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
+        Rows form = null!;
+        var signup = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
+        form = new Rows(CardAt(screen, "Login Form", 250, 500));
+        Text(form.Card, "Login Heading", "Log in", form.Next(44), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var user = Field(form, "User Name", "User name");
+        var password = Field(form, "Password", "Password", password: true);
+        var button = Primary(form, LoginButtonName, "Log in", login.OnButtonClick);
+        var status = Text(form.Card, "Login Status", "", form.Next(34), SmallSize, Danger);
+        password.AddSubmitListener(_ => button.Click());
+        Link(form.Card, ToSignupButtonName, "New here? Create an account", form.Next(40), () =>
+        {
+            form.Card.SetActive(false);
+            signup.SetActive(true);
+        });
+        Link(form.Card, ForgetSessionButtonName, "Log out of the saved session", form.Next(40), login.LogOut);
+
+        login.eventSystemApiCall = api;
+        login.UserName = user.Entity;
+        login.Password = password.Entity;
+        login.SplashScreenAnimation = animator;
+        login.SplashScreenAudio = audio;
+        login.MainPanelAsset = main.Panel;
+        login.MainPanelAnimator = main.Animator;
+        login.HomeAnimatior = main.Home;
+        login.LoginText = status.Entity;
+        login.eventSystemSaveLoadData = holder;
+        login.eventSystemLogin = login;
+        login.ProfileName = main.ProfileName;
+        login.LoginButton = button;
+        login.LoginGameobject = form.Card;
+    }
+
+    static Entity SignupForm(Entity screen, APICall api, Action onBack)
+    {
+        var form = new Rows(CardAt(screen, "Signup Form", 186, 752), top: 24);
+        Text(form.Card, "Signup Heading", "Create an account", form.Next(40), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var first = Field(form, "First Name", "First name");
+        var last = Field(form, "Last Name", "Last name");
+        var user = Field(form, "Signup User Name", "User name");
+        var email = Field(form, "Email", "E-mail address");
+        var password = Field(form, "Signup Password", "Password", password: true);
+        var password2 = Field(form, "Signup Password Again", "Password again", password: true);
+        var signup = form.Card.Add<Signup>();
+        var button = Primary(form, SignupButtonName, "Sign up", signup.SignupButton);
+        var status = Text(form.Card, "Signup Status", "", form.Next(30), SmallSize, Danger);
+        var webLogin = form.Card.Add<WebLogin>();
+        Link(form.Card, WebLoginButtonName, "Sign up on the website instead", form.Next(36), webLogin.ClickForWebsite);
+        Link(form.Card, BackToLoginButtonName, "I have an account: log in", form.Next(36), () =>
+        {
+            form.Card.SetActive(false);
+            onBack();
+        });
+
+        signup.firstNameGO = first.Entity;
+        signup.lastNameGO = last.Entity;
+        signup.usernameGO = user.Entity;
+        signup.emailGO = email.Entity;
+        signup.passwordGO = password.Entity;
+        signup.password2GO = password2.Entity;
+        signup.eventSystemApiCall = api;
+        signup.SignupText = status.Entity;
+        signup.SignUpButton = button;
+        form.Card.SetActive(false);
+        return form.Card;
+    }
+}

@@ -1,0 +1,49 @@
+using BubbleScan.App;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
+using BubbleScan.Server;
+
+namespace BubbleScan.Desktop;
+
+/// <summary>
+/// Starts the local photogrammetry service in this process when the settings name no service, and
+/// points the app's base address and extra trusted certificate at it.
+/// </summary>
+public sealed class LocalServiceLauncher : IAsyncDisposable
+{
+    public const string FolderName = "LocalService";
+
+    readonly LocalService service;
+
+    LocalServiceLauncher(LocalService service) => this.service = service;
+
+    public string BaseAddress => service.BaseAddress;
+    public string CertificatePemPath => service.CertificatePemPath;
+
+    /// <summary>
+    /// The settings to run the app with, and the service started for them (null when a base address
+    /// was set). The service keeps its files in "LocalService" under the app's data folder and agrees
+    /// with the app on the shared suffix and the fixed m.
+    /// </summary>
+    public static async Task<(Settings Settings, LocalServiceLauncher? Service)> StartUnlessConfigured(Settings settings, Log log)
+    {
+        var app = AppSettings.From(settings);
+        if (app.ServiceBaseAddress != null) return (settings, null);
+
+        var options = new LocalServiceOptions
+        {
+            Port = 0,
+            DataDir = new DataFolder(app.DataFolder).PathOf(FolderName),
+            SharedSuffix = app.SharedSuffix,
+            FixedM = app.FixedM,
+        };
+        var service = await LocalService.StartAsync(options);
+        log.Info("Started the local service");
+        var pointed = settings.With(
+            (AppSettings.ServiceBaseAddressKey, service.BaseAddress),
+            (AppSettings.TrustedCertificateKey, service.CertificatePemPath));
+        return (pointed, new LocalServiceLauncher(service));
+    }
+
+    public ValueTask DisposeAsync() => service.DisposeAsync();
+}

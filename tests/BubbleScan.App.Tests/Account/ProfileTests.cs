@@ -1,0 +1,132 @@
+using BubbleScan.App.Account;
+using BubbleScan.App.Tests.Service;
+using BubbleScan.Platform.Tests.Net;
+
+namespace BubbleScan.App.Tests.Account;
+
+/// <summary>The profile and scan controls against a scripted status answer.</summary>
+public sealed class ProfileTests : IAsyncLifetime
+{
+    const string Figures = """{"profileName":"Ann Lee","projectsProcessed":"4","subscriptionLevel":"Pro","Credits":9,"HoursSaved":"2","FeaturesUsed":"5","MoneySaved":"80","MonthsOnPlatform":"3"}""";
+
+    readonly FakeService fake = new();
+    AppTestWorld app = null!;
+    MainScreen screen = null!;
+
+    public Task InitializeAsync()
+    {
+        app = new AppTestWorld(fake.BaseAddress, fake.CertificatePem);
+        screen = new MainScreen(app);
+        app.Tick(3);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        app.Dispose();
+        await fake.DisposeAsync();
+    }
+
+    /// <summary>Logged in through the form against the scripted login, then the credits as the test wants them.</summary>
+    void SignedIn(string? credits = "5")
+    {
+        screen.TypeLogin("ann", "pw");
+        screen.PressLogin();
+        screen.WaitForLogin();
+        Assert.True(screen.HomeShown);
+        screen.Holder.Credits = credits;
+    }
+
+    [Fact]
+    public void Figures_FillTheLabels_CreditsIntoTheHoursLabel_AndPanel3()
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures));
+        SignedIn();
+        for (int press = 0; press < 5 && screen.Profile.mainPanel!.Current != Profile.ProfilePanel; press++)
+        {
+            screen.Click(Scenes.MainScene.ProfileButtonName);
+            app.Test.TickPaced(15);
+        }
+        var p = screen.Profile;
+        Assert.Equal(Profile.ProfilePanel, p.mainPanel!.Current);
+        Assert.Equal("Ann Lee", p.ProfilePictureTitle!.Text);
+        Assert.Equal("9", p.NumberOfHoursProcessedTitle!.Text);
+        Assert.Equal("2", p.HoursSavedTitle!.Text);
+        Assert.Equal("3", p.MonthsOnPlatformTitle!.Text);
+        var sent = fake.RequestsTo("status")[^1];
+        Assert.Equal(("ann", "NEWKEY123", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
+    }
+
+    [Fact]
+    public void EmptyProfileName_NeverFillsTheLabels_NorSwitchesThePanel()
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures.Replace("Ann Lee", "")));
+        SignedIn();
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        app.Test.TickPaced(30);
+        Assert.Single(fake.RequestsTo("status"));
+        Assert.NotEqual(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
+        Assert.Equal("", screen.Profile.HoursSavedTitle!.Text);
+    }
+
+    [Fact]
+    public void FailedStatus_KeepsTheFiguresReadBefore()
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures));
+        SignedIn();
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        screen.Until(() => screen.Profile.thisUser.profileName == "Ann Lee");
+        fake.On("status", _ => ScriptedAnswer.Status(401));
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        screen.Until(() => screen.Profile.userInfo!.profileResponse != null);
+        app.Tick(2);
+        Assert.Equal("Ann Lee", screen.Profile.thisUser.profileName);
+    }
+
+    /// <summary>The question of the scan prompt: a broken login, no credits, or the count.</summary>
+    [Theory]
+    [InlineData("NULL", "5", Profile.BrokeQuestion, true)]
+    [InlineData("", "5", Profile.BrokeQuestion, true)]
+    [InlineData("ann", "0", Profile.NoCreditsQuestion, false)]
+    [InlineData("ann", "-3", Profile.NoCreditsQuestion, false)]
+    [InlineData("ann", "12", "12 credits. Would you like to scan?", false)]
+    public void ScanPrompt_Question(string user, string credits, string question, bool quit)
+    {
+        SignedIn(credits);
+        screen.Holder.userName = user;
+        string caption = screen.Profile.NoButton!.Text;
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        Assert.Equal(question, screen.Profile.MoveDonTMove!.Text);
+        Assert.Equal(quit ? Profile.Quit : caption, screen.Profile.NoButton.Text);
+        if (quit)
+        {
+            // No usable user: nothing is sent.
+            app.Test.TickPaced(10);
+            Assert.Empty(fake.RequestsTo("status"));
+        }
+    }
+
+    [Fact]
+    public void ScanPrompt_BrokeThenGood_ChangesTheQuestion_KeepsQUIT()
+    {
+        SignedIn("12");
+        screen.Holder.userName = "NULL";
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        Assert.Equal(Profile.BrokeQuestion, screen.Profile.MoveDonTMove!.Text);
+        screen.Click(Scenes.MainScene.ScanNoButtonName);
+        app.Tick(30);
+        screen.Holder.userName = "ann";
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        Assert.Equal("12 credits. Would you like to scan?", screen.Profile.MoveDonTMove.Text);
+        Assert.Equal(Profile.Quit, screen.Profile.NoButton!.Text);
+    }
+
+    [Fact]
+    public void CreditsNotANumber_LeaveTheQuestionUnchanged()
+    {
+        SignedIn("");
+        string before = screen.Profile.MoveDonTMove!.Text;
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        Assert.Equal(before, screen.Profile.MoveDonTMove.Text);
+    }
+}

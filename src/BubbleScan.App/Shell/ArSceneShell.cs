@@ -1,18 +1,17 @@
-using System.Numerics;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
-using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Shell;
 
 /// <summary>
 /// What every scene gets from the shell. The AR scenes (1 and 2) bring an AR session and origin that
-/// survive from their first entry, the onboarding, a back control and the wiring that re-arms the
+/// survive from their first entry, the onboarding, the back control and the wiring that re-arms the
 /// surviving origin; the main scene switches the origin's scene components and trackers off.
 /// </summary>
 public static class ArSceneShell
 {
-    public sealed record ArScene(Entity Session, Entity Origin, SceneArWiring Wiring, OnboardingUi.Parts Onboarding, Button Back);
+    /// <param name="Navigation">The scene's back control: bind the scene's back button to its <c>GoBackButtonClick</c>.</param>
+    public sealed record ArScene(Entity Session, Entity Origin, SceneArWiring Wiring, OnboardingUi.Parts Onboarding, LoadScene Navigation);
 
     /// <summary>
     /// Builds the shell of an AR scene. Scene code adds its own set-up of the surviving origin (placer
@@ -25,13 +24,11 @@ public static class ArSceneShell
         session.Add<ARSessionDontDestroy>();
         origin.Add<ARSessionOriginDontDestroy>();
 
-        AddAppWide(world);
+        var navigation = AddAppWide(world).Add<LoadScene>();
         var onboarding = OnboardingUi.Build(world, canvas, origin);
         var wiring = AddWiring(world, planes: true, points: true);
         wiring.trackedVisuals = onboarding.TrackedVisuals;
-
-        var back = AddBackControl(canvas);
-        return new ArScene(session, origin, wiring, onboarding, back);
+        return new ArScene(session, origin, wiring, onboarding, navigation);
     }
 
     /// <summary>For the main scene: the app-wide components, and the surviving origin (if any) switched off.</summary>
@@ -56,14 +53,4 @@ public static class ArSceneShell
             w.planeTracking = planes;
             w.pointCloudTracking = points;
         });
-
-    /// <summary>A back control in the top-left corner that returns to the main scene.</summary>
-    public static Button AddBackControl(Entity canvas)
-    {
-        var button = canvas.AddButton("Back", "Back",
-            r => r.Place(new Vector2(0, 1), new Vector2(130, 64), new Vector2(20, -24), new Vector2(0, 1)));
-        var control = button.Entity.Add<LoadScene>();
-        button.AddListener(control.GoBackButtonClick);
-        return button;
-    }
 }

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App.Shell;
@@ -12,7 +13,7 @@ public sealed class LoadScene : Component
     public void OnButtonClick()
     {
         // A configured restart would ask for scene 0 first; the later request wins, so the scan scene loads either way.
-        World.LoadScene(AppSceneNumbers.Scan);
+        World.LoadScene(AppScenes.Scan);
         var data = AppServices.Of(World).Data;
         try
         {
@@ -29,5 +30,5 @@ public sealed class LoadScene : Component
         }
     }
 
-    public void GoBackButtonClick() => World.LoadScene(AppSceneNumbers.Main);
+    public void GoBackButtonClick() => World.LoadScene(AppScenes.Main);
 }

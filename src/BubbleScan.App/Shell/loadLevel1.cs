@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App.Shell;
@@ -10,6 +11,6 @@ public sealed class loadLevel1 : Component
     IEnumerator<Wait> ReturnToMain()
     {
         yield return Wait.Seconds(5);
-        World.LoadScene(AppSceneNumbers.Main);
+        World.LoadScene(AppScenes.Main);
     }
 }

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 
 namespace BubbleScan.App.Tests.Shell;
@@ -9,7 +10,7 @@ public class InstructionTests
     static ShellFixture ScanSceneShowing(string text)
     {
         var f = new ShellFixture();
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Instruction.Text == text, 20);
         return f;
     }
@@ -105,7 +106,7 @@ public class InstructionTests
     public void FailedTableLoad_ShowsNoInstructionButTheHintsStillWork()
     {
         using var f = new ShellFixture(new FailingTables());
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.LoseTracking(BubbleScan.Platform.Ar.NotTrackingReason.InsufficientLight);
 
         f.Tick(3 * FramesPerSecond);
@@ -124,7 +125,7 @@ public class InstructionTests
     public void WithoutLocalisation_ThePlainTextsShowAtOnce()
     {
         using var f = new ShellFixture(new FailingTables(), shell => shell.Onboarding.Display.m_LocalizeText = false);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 3);
     }
 
@@ -141,7 +142,7 @@ public class InstructionTests
             shell.Onboarding.Queue.m_InstructionalUI = ui;
             shell.Onboarding.Queue.m_InstructionalGoal = UIManager.InstructionGoals.ScaleMove;
         });
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Instruction.Text == text, 20);
         f.FindPlanes(3);
         f.Place();
@@ -161,7 +162,7 @@ public class InstructionTests
             shell.Onboarding.Queue.m_InstructionalUI = UIManager.InstructionUI.ARKitCoachingOverlay;
             shell.Onboarding.Queue.m_CoachingOverlayFallback = fallback;
         });
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.Tick(10);
         Assert.Equal(text, f.Instruction.Text);
         Assert.Null(f.Onboarding.Display.m_CoachingOverlay);

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Localization;
 using static BubbleScan.App.Shell.LocalizationManager;
@@ -26,7 +27,7 @@ public class LanguageTests
     public void EachLanguage_SelectsItsOwnLocaleAndShowsItsTexts(SupportedLanguages language, string englishName)
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Texts.CurrentLocalizedLanguage = language);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
 
         var system = f.World.Single<LocalizationSystem>()!;
@@ -51,7 +52,7 @@ public class LanguageTests
     public void IndexBeyondTheLocales_EndsTheStartTask_AndNoInstructionShows()
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Texts.CurrentLocalizedLanguage = (SupportedLanguages)11);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.Tick(120);
 
         Assert.False(f.Onboarding.Texts.localizationComplete);
@@ -67,7 +68,7 @@ public class LanguageTests
         // Only ten locales: Spanish (index 10) lies beyond them.
         f.World.SetSingle(new LocalizationSystem(f.World, new ImmediateTables(new EmbeddedTableSource()),
             Locale.Shipped.Where(l => l.Code != "ja")));
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.Tick(30);
         Assert.False(f.Onboarding.Texts.localizationComplete);
     }
@@ -84,7 +85,7 @@ public class LanguageTests
     public void SwapFonts_GivesBothLabelsTheScriptsFont(SupportedLanguages language, string font, float instructionMax)
     {
         using var f = new ShellFixture();
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         var texts = f.Onboarding.Texts;
         texts.m_SimplifiedChineseFont = Face("Noto Sans CJK SC", Script.Chinese);
         texts.m_JapaneseFont = Face("Noto Sans CJK JP", Script.Japanese);
@@ -105,7 +106,7 @@ public class LanguageTests
     public void MissingFont_KeepsTheLabelsFontAndTheLogSaysWhich()
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Texts.CurrentLocalizedLanguage = SupportedLanguages.Japanese);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
         Assert.Equal("", f.Onboarding.Instruction.Font); // the fixture's machine has no fonts at all
         Assert.Contains(f.App.Log.Lines, l => l.Contains("Japanese") && l.Contains("fonts-noto-cjk"));

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Core;
@@ -10,7 +11,7 @@ public class NavigationTests
     {
         var app = new AppTestWorld();
         for (int i = 0; i < 3; i++) app.World.RegisterScene(i, w => w.CreateEntity("Scene content"));
-        app.World.LoadScene(AppSceneNumbers.Main);
+        app.World.LoadScene(AppScenes.Main);
         app.Tick();
         return app;
     }
@@ -39,9 +40,9 @@ public class NavigationTests
         Assert.True(Directory.Exists(Path.Combine(root, "IMAGES")));
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(root, "IMAGES")));
         // The deletions ran in the old scene; the scan scene comes with the next frame.
-        Assert.Equal(AppSceneNumbers.Main, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
         app.Tick();
-        Assert.Equal(AppSceneNumbers.Scan, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Scan, app.World.ActiveScene);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public class NavigationTests
         using var app = WorldWithScenes();
         Control(app).OnButtonClick();
         app.Tick();
-        Assert.Equal(AppSceneNumbers.Scan, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Scan, app.World.ActiveScene);
         Assert.False(Directory.Exists(Path.Combine(app.Services.Data.Root, "IMAGES")));
     }
 
@@ -58,11 +59,11 @@ public class NavigationTests
     public void BackControl_LoadsTheMainScene()
     {
         using var app = WorldWithScenes();
-        app.World.LoadScene(AppSceneNumbers.Viewer);
+        app.World.LoadScene(AppScenes.Viewer);
         app.Tick();
         Control(app).GoBackButtonClick();
         app.Tick();
-        Assert.Equal(AppSceneNumbers.Main, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
     }
 
     [Theory]
@@ -81,7 +82,7 @@ public class NavigationTests
         app.Tick();
 
         Assert.Equal(quits, app.World.QuitRequested);
-        Assert.Equal(AppSceneNumbers.Main, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public class NavigationTests
         Assert.False(app.World.Screen.NeverSleep);
         app.Tick();
         Assert.True(app.World.Screen.NeverSleep);
-        app.World.LoadScene(AppSceneNumbers.Scan);
+        app.World.LoadScene(AppScenes.Scan);
         app.Tick();
         Assert.True(app.World.Screen.NeverSleep);
     }
@@ -101,12 +102,12 @@ public class NavigationTests
     public void LoadLevel1_ReturnsToTheMainSceneFiveSecondsAfterItStarts()
     {
         using var app = WorldWithScenes();
-        app.World.RegisterScene(AppSceneNumbers.Viewer, w => w.CreateEntity("Timed").Add<loadLevel1>());
-        app.World.LoadScene(AppSceneNumbers.Viewer);
+        app.World.RegisterScene(AppScenes.Viewer, w => w.CreateEntity("Timed").Add<loadLevel1>());
+        app.World.LoadScene(AppScenes.Viewer);
         app.Tick(); // built and started: the five seconds run from here
         var started = app.World.Clock.Time;
 
-        app.TickUntil(() => app.World.ActiveScene == AppSceneNumbers.Main, 400);
+        app.TickUntil(() => app.World.ActiveScene == AppScenes.Main, 400);
 
         double elapsed = app.World.Clock.Time - started;
         Assert.InRange(elapsed, 5.0, 5.0 + 2.5 / 60);

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
@@ -10,7 +11,7 @@ public class SceneReloadTests
     public void TwoScanStarts_KeepTheFirstSessionAndOrigin_AndDestroyTheCopies()
     {
         using var f = new ShellFixture();
-        f.Load(AppSceneNumbers.Main);
+        f.Load(AppScenes.Main);
         var control = f.World.CreateEntity("Scan start").Add<LoadScene>();
 
         control.OnButtonClick();
@@ -19,7 +20,7 @@ public class SceneReloadTests
         Assert.Same(first.Session, f.SurvivingSession);
         Assert.Same(first.Origin, f.SurvivingOrigin);
 
-        f.Load(AppSceneNumbers.Main);
+        f.Load(AppScenes.Main);
         control = f.World.CreateEntity("Scan start").Add<LoadScene>();
         control.OnButtonClick();
         f.Tick();
@@ -49,7 +50,7 @@ public class SceneReloadTests
         using var f = new ShellFixture(configure: shell =>
         {
             if (shell.Origin.Get<ScenePlacer>() == null) shell.Origin.Add<ScenePlacer>();
-            string template = shell.Origin.World.ActiveScene == AppSceneNumbers.Scan ? "Guide Sphere" : "Model";
+            string template = shell.Origin.World.ActiveScene == AppScenes.Scan ? "Guide Sphere" : "Model";
             shell.Wiring.Use(origin =>
             {
                 var placer = origin.Get<ScenePlacer>()!;
@@ -59,7 +60,7 @@ public class SceneReloadTests
             });
         });
 
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.FindPlanes(2);
         f.Tick(90);
         f.SurvivingOrigin.Get<ScenePlacer>()!.placed = 1;
@@ -68,13 +69,13 @@ public class SceneReloadTests
         Assert.False(f.Points.Enabled);
         Assert.False(f.Planes.TrackablesActive);
 
-        f.Load(AppSceneNumbers.Main);
+        f.Load(AppScenes.Main);
         Assert.False(f.SurvivingOrigin.Get<ScenePlacer>()!.Enabled); // the main scene uses no placer
 
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         AssertRearmed("Guide Sphere");
         f.Place();
-        f.Load(AppSceneNumbers.Viewer);
+        f.Load(AppScenes.Viewer);
         AssertRearmed("Model");
 
         void AssertRearmed(string template)
@@ -102,14 +103,14 @@ public class SceneReloadTests
     public void RearmedScene_RunsItsOnboardingAgainstTheSurvivor()
     {
         using var f = new ShellFixture();
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.FindPlanes(1);
         f.Tick(120);
         f.Place();
-        f.Load(AppSceneNumbers.Main);
+        f.Load(AppScenes.Main);
         f.FindPlanes(0);
 
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 10);
         f.Tick(90);
         Assert.Equal("Move Device Slowly", f.Instruction.Text);

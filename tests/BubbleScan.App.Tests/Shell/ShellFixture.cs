@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Ar;
@@ -21,7 +22,7 @@ sealed class ShellFixture : IDisposable
     {
         World.SetSingle(new LocalizationSystem(World, tables ?? new ImmediateTables(new EmbeddedTableSource())));
         World.SetSingle(new SystemFonts(World.Log, _ => []));
-        World.RegisterScene(AppSceneNumbers.Main, w => { w.CreateEntity("Main content"); ArSceneShell.BuildMain(w); });
+        World.RegisterScene(AppScenes.Main, w => { w.CreateEntity("Main content"); ArSceneShell.BuildMain(w); });
         for (int scene = 1; scene <= 2; scene++)
         {
             World.RegisterScene(scene, w =>

@@ -1,3 +1,4 @@
+using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Graphics;
@@ -27,7 +28,7 @@ public class TrackingHintTests
         foreach (bool localized in new[] { true, false })
         {
             using var f = new ShellFixture(configure: shell => shell.Onboarding.Reasons.m_LocalizeText = localized);
-            f.Load(AppSceneNumbers.Scan);
+            f.Load(AppScenes.Scan);
             f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
             f.Track();
             f.Tick();
@@ -48,7 +49,7 @@ public class TrackingHintTests
     public void EveryReason_HasItsOwnIcon()
     {
         using var f = new ShellFixture();
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         var icons = Reasons().Select(row => Sprite(f.Onboarding.Reasons, (string)row[2])).Distinct().ToList();
         Assert.Equal(6, icons.Count);
         Assert.All(icons, i => Assert.Contains(i!.Pixels.Where((_, n) => n % 4 == 3), a => a > 200)); // drawn, not blank
@@ -59,7 +60,7 @@ public class TrackingHintTests
     {
         using var f = new ShellFixture(configure: shell =>
             shell.Onboarding.Texts.CurrentLocalizedLanguage = LocalizationManager.SupportedLanguages.German);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
         f.LoseTracking(NotTrackingReason.ExcessiveMotion);
         f.Tick();
@@ -74,7 +75,7 @@ public class TrackingHintTests
     public void HintsSwitchedOff_HideTheBoxForGood()
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Reasons.m_ShowNotTrackingReasons = false);
-        f.Load(AppSceneNumbers.Scan);
+        f.Load(AppScenes.Scan);
         f.LoseTracking(NotTrackingReason.InsufficientLight);
         f.Tick(5);
         Assert.False(f.Onboarding.HintBox.ActiveSelf);

@@ -1,3 +1,4 @@
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
@@ -21,7 +22,7 @@ public sealed class ARUXAnimationManager : Component
     public IVideoClip? m_FindFaceClip;
     public IVideoClip? m_ScaleAndMoveFindClip;
     /// <summary>The AR session's coaching overlay; this platform has none, so the link stays empty.</summary>
-    public Component? m_CoachingOverlay;
+    public ArCoachingOverlay? m_CoachingOverlay;
     public VideoPlayer? m_VideoPlayer;
     public ImageWidget? m_RawImage;
     public float m_FadeOnDuration = 1.0f;
@@ -132,7 +133,7 @@ public sealed class ARUXAnimationManager : Component
     /// <summary>There is no coaching overlay here: says so and does nothing else.</summary>
     public void ShowCoachingOverlay() => World.Log.Info(CoachingOverlayMissing);
 
-    public bool ARKitCoachingOverlaySupported() => false;
+    public bool ARKitCoachingOverlaySupported() => ArCoachingOverlay.Supported;
 
     /// <summary>
     /// Ends the current instruction: a fade still running (or about to) is cut short and the

@@ -23,17 +23,29 @@ public sealed class ARUXReasonsManager : Component
 
     internal NotTrackingReason m_CurrentReason;
     internal bool m_SessionTracking;
+    ArSession? session;
 
     protected override void OnActivate()
     {
-        World.Events.Subscribe<ArSessionStateChanged>(ARSessionOnstateChanged);
+        // The surviving session: a copy this scene brought has already removed itself from finds.
+        session = World.Find(ArRig.SessionName)?.Get<ArSession>();
+        if (session != null)
+        {
+            session.StateChanged += ARSessionOnstateChanged;
+            // A session that tracks already (a later AR scene) would otherwise show its hint until the next change.
+            m_SessionTracking = session.State == ArSessionState.Tracking;
+        }
         if (!m_ShowNotTrackingReasons) m_ReasonParent?.SetActive(false);
     }
 
-    protected override void OnDeactivate() => World.Events.Unsubscribe<ArSessionStateChanged>(ARSessionOnstateChanged);
+    protected override void OnDeactivate()
+    {
+        if (session != null) session.StateChanged -= ARSessionOnstateChanged;
+        session = null;
+    }
 
-    void ARSessionOnstateChanged(ArSessionStateChanged change) =>
-        m_SessionTracking = change.State == ArSessionState.SessionTracking;
+    void ARSessionOnstateChanged(ArSessionStateChangedEventArgs change) =>
+        m_SessionTracking = change.State == ArSessionState.Tracking;
 
     protected override void OnFrame()
     {
@@ -43,15 +55,15 @@ public sealed class ARUXReasonsManager : Component
             if (m_ReasonDisplayText is { Entity.ActiveInHierarchy: true }) m_ReasonParent?.SetActive(false);
             return;
         }
-        m_CurrentReason = ArSession.NotTrackingReasonOf(World);
+        m_CurrentReason = session?.NotTrackingReason ?? NotTrackingReason.None;
         m_ReasonParent?.SetActive(true);
-        ShowReason();
+        ShowReason(m_CurrentReason);
     }
 
-    void ShowReason()
+    internal void ShowReason(NotTrackingReason reason)
     {
         var texts = m_LocalizeText ? m_LocalizationManager : null;
-        var (plain, localized, icon) = m_CurrentReason switch
+        var (plain, localized, icon) = reason switch
         {
             NotTrackingReason.Initializing or NotTrackingReason.Relocalizing =>
                 ("Initializing augmented reality.", texts?.localizedInit, m_InitRelocalSprite),

@@ -20,7 +20,7 @@ public static class ArSceneShell
     /// </summary>
     public static ArScene Build(World world, Entity canvas)
     {
-        var (session, origin) = ArRig.Build(world);
+        var (session, origin, _) = ArRig.Build(world);
         session.Add<ARSessionDontDestroy>();
         origin.Add<ARSessionOriginDontDestroy>();
 

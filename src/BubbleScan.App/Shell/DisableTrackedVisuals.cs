@@ -8,8 +8,8 @@ public sealed class DisableTrackedVisuals : Component
 {
     public bool m_DisableFeaturePoints;
     public bool m_DisablePlaneRendering;
-    public PointCloudTracker? m_PointCloudManager;
-    public PlaneTracker? m_PlaneManager;
+    public ArPointCloudManager? m_PointCloudManager;
+    public ArPlaneManager? m_PlaneManager;
 
     protected override void OnActivate() => World.Events.Subscribe<PlacedObjectNotice>(OnPlacedObject);
 

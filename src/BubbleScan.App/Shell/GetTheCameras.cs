@@ -13,10 +13,10 @@ public sealed class GetTheCameras : Component
     {
         if (Get<UIManager>() is { } queue)
         {
-            queue.m_ARSessionOrigin = World.Find(SceneArWiring.OriginName);
-            queue.m_PlaneManager = queue.m_ARSessionOrigin?.Get<PlaneTracker>();
+            queue.m_ARSessionOrigin = World.Find(ArRig.OriginName);
+            queue.m_PlaneManager = queue.m_ARSessionOrigin?.Get<ArPlaneManager>();
         }
         if (Get<ARUXAnimationManager>() is { } display)
-            display.m_CoachingOverlay = World.Find(SceneArWiring.SessionName)?.Get<CoachingOverlay>();
+            display.m_CoachingOverlay = World.Find(ArRig.SessionName)?.Get<ArCoachingOverlay>();
     }
 }

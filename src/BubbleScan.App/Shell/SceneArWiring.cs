@@ -13,9 +13,6 @@ namespace BubbleScan.App.Shell;
 /// </summary>
 public sealed class SceneArWiring : Component
 {
-    public const string OriginName = "AR Session Origin";
-    public const string SessionName = "AR Session";
-
     /// <summary>Plane detection on (true) or off for this scene.</summary>
     public bool planeTracking;
     /// <summary>Feature-point tracking on (true) or off for this scene.</summary>
@@ -41,15 +38,15 @@ public sealed class SceneArWiring : Component
 
     protected override void OnStart()
     {
-        var origin = World.Find(OriginName);
+        var origin = World.Find(ArRig.OriginName);
         if (origin == null) return;
         WiredOrigin = origin;
 
         foreach (var component in origin.GetAllInChildren<Component>(includeInactive: true))
             if (component is ISceneArComponent) component.Enabled = false;
 
-        var planes = origin.Get<PlaneTracker>();
-        var points = origin.Get<PointCloudTracker>();
+        var planes = origin.Get<ArPlaneManager>();
+        var points = origin.Get<ArPointCloudManager>();
         SetTracking(planes, planeTracking);
         SetTracking(points, pointCloudTracking);
         if (trackedVisuals != null)
@@ -61,7 +58,7 @@ public sealed class SceneArWiring : Component
         foreach (var step in steps) step(origin);
     }
 
-    static void SetTracking(ArTracker? tracker, bool on)
+    static void SetTracking(ArTrackableManager? tracker, bool on)
     {
         if (tracker == null) return;
         tracker.Enabled = on;

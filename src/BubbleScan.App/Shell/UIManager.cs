@@ -41,11 +41,11 @@ public sealed class UIManager : Component
     internal bool m_ProcessingInstructions;
     internal bool m_PlacedObject;
 
-    public PlaneTracker? m_PlaneManager;
-    public FaceTracker? m_FaceManager;
-    public BodyTracker? m_BodyManager;
-    public ImageTracker? m_ImageManager;
-    public ObjectTracker? m_ObjectManager;
+    public ArPlaneManager? m_PlaneManager;
+    public ArFaceManager? m_FaceManager;
+    public ArHumanBodyManager? m_BodyManager;
+    public ArTrackedImageManager? m_ImageManager;
+    public ArTrackedObjectManager? m_ObjectManager;
     public ARUXAnimationManager? m_AnimationManager;
 
     bool m_FadedOff;
@@ -62,11 +62,11 @@ public sealed class UIManager : Component
 
         if (m_ARSessionOrigin != null)
         {
-            m_PlaneManager = m_ARSessionOrigin.Get<PlaneTracker>();
-            m_FaceManager = m_ARSessionOrigin.Get<FaceTracker>();
-            m_BodyManager = m_ARSessionOrigin.Get<BodyTracker>();
-            m_ImageManager = m_ARSessionOrigin.Get<ImageTracker>();
-            m_ObjectManager = m_ARSessionOrigin.Get<ObjectTracker>();
+            m_PlaneManager = m_ARSessionOrigin.Get<ArPlaneManager>();
+            m_FaceManager = m_ARSessionOrigin.Get<ArFaceManager>();
+            m_BodyManager = m_ARSessionOrigin.Get<ArHumanBodyManager>();
+            m_ImageManager = m_ARSessionOrigin.Get<ArTrackedImageManager>();
+            m_ObjectManager = m_ARSessionOrigin.Get<ArTrackedObjectManager>();
         }
 
         m_UXOrderedQueue = new Queue<UXHandle>();
@@ -154,5 +154,5 @@ public sealed class UIManager : Component
         return true;
     }
 
-    static int Tracked(ArTracker? tracker) => tracker == null ? 0 : tracker.TrackedCount;
+    static int Tracked(ArTrackableManager? tracker) => tracker?.TrackableCount ?? 0;
 }

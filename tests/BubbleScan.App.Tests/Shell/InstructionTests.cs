@@ -45,7 +45,9 @@ public class InstructionTests
         Assert.All(Alphas(f, 3 * FramesPerSecond), a => Assert.Equal(1, a, 3));
         Assert.Equal("Move Device Slowly", f.Instruction.Text);
 
-        f.FindPlanes(1);
+        f.UntilPlaneFound(); // in the frame the plane appears, the fade-out is asked for
+        Assert.Equal("Move Device Slowly", f.Instruction.Text);
+        Assert.Equal(1, f.InstructionAlpha, 3);
         var fadeOut = new List<float>();
         for (int i = 0; i < FramesPerSecond && f.Instruction.Text == "Move Device Slowly"; i++)
         {
@@ -71,18 +73,23 @@ public class InstructionTests
     [Fact]
     public void GoalReachedDuringFadeIn_TurnsTransparentAtOnceAndTheNextFollowsNextFrame()
     {
-        using var f = ScanSceneShowing("Move Device Slowly");
+        using var f = new ShellFixture(configure: shell => shell.Onboarding.Queue.m_ShowThirdInstructionalUI = true);
+        f.Load(AppScenes.Scan);
+        f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 20);
+        f.UntilPlaneFound();
+        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", 60);
         Alphas(f, 10);
         Assert.InRange(f.InstructionAlpha, 0.05f, 0.5f);
 
-        f.FindPlanes(1);
+        f.Place(); // the notice is heard at once; the queue tests its goal in the next frame
         f.Tick();
         Assert.Equal(0, f.InstructionAlpha);
-        Assert.Equal("Move Device Slowly", f.Instruction.Text);
         Assert.Equal(0, f.Onboarding.ClipImage.Color.A);
+        Assert.Equal("Tap to Place AR", f.Instruction.Text);
 
         f.Tick();
-        Assert.Equal("Tap to Place AR", f.Instruction.Text);
+        Assert.Equal("Two Fingers to Scale One to Move", f.Instruction.Text);
+        Assert.Same(f.Onboarding.Display.m_ScaleAndMoveFindClip, f.Onboarding.Video.Clip);
     }
 
     [Fact]
@@ -90,7 +97,7 @@ public class InstructionTests
     {
         using var f = ScanSceneShowing("Move Device Slowly");
         Alphas(f, FramesPerSecond + 2);
-        f.FindPlanes(1);
+        f.UntilPlaneFound();
         Alphas(f, 5); // fading out
         f.Place();   // the user taps the plane before the next instruction is up
 
@@ -107,7 +114,7 @@ public class InstructionTests
     {
         using var f = new ShellFixture(new FailingTables());
         f.Load(AppScenes.Scan);
-        f.LoseTracking(BubbleScan.Platform.Ar.NotTrackingReason.InsufficientLight);
+        f.LookAtTable();
 
         f.Tick(3 * FramesPerSecond);
 
@@ -115,6 +122,10 @@ public class InstructionTests
         Assert.Equal(0, f.InstructionAlpha);
         Assert.Null(f.Onboarding.Video.Clip);
         Assert.False(f.Onboarding.Texts.localizationComplete);
+        Assert.True(f.Planes.TrackableCount > 0); // a plane was found, and still nothing was shown
+
+        f.Ar.Room.Lights.Dimmer = 0;
+        f.Tick(FramesPerSecond);
         Assert.True(f.Onboarding.HintBox.ActiveSelf);
         Assert.Same(f.Onboarding.Reasons.m_LightSprite, f.Onboarding.HintIcon.Texture);
         Assert.Equal("", f.Onboarding.HintText.Text);
@@ -144,7 +155,7 @@ public class InstructionTests
         });
         f.Load(AppScenes.Scan);
         f.TickUntil(() => f.Instruction.Text == text, 20);
-        f.FindPlanes(3);
+        f.UntilPlaneFound();
         f.Place();
         f.Tick(3 * FramesPerSecond);
         Assert.Equal(text, f.Instruction.Text); // a goal that is never reached keeps it up

@@ -32,8 +32,8 @@ public class SceneReloadTests
         Assert.Same(first.Session, f.SurvivingSession);
         Assert.Same(first.Origin, f.SurvivingOrigin);
         Assert.False(first.Origin.IsDestroyed);
-        Assert.Single(f.World.Entities, e => e.Name == SceneArWiring.OriginName);
-        Assert.Single(f.World.Entities, e => e.Name == SceneArWiring.SessionName);
+        Assert.Single(f.World.Entities, e => e.Name == ArRig.OriginName);
+        Assert.Single(f.World.Entities, e => e.Name == ArRig.SessionName);
         Assert.Same(first.Origin.Get<ARSessionOriginDontDestroy>(), f.World.Single<ARSessionOriginDontDestroy>());
     }
 
@@ -61,13 +61,14 @@ public class SceneReloadTests
         });
 
         f.Load(AppScenes.Scan);
-        f.FindPlanes(2);
-        f.Tick(90);
+        f.UntilPlaneFound();
+        f.Tick(10);
         f.SurvivingOrigin.Get<ScenePlacer>()!.placed = 1;
         f.Place(); // the first scan's placement hides the tracked items and stops both trackers
         Assert.False(f.Planes.Enabled);
         Assert.False(f.Points.Enabled);
-        Assert.False(f.Planes.TrackablesActive);
+        Assert.All(f.Planes.Trackables, p => Assert.False(p.Entity.ActiveSelf));
+        Assert.All(f.Points.Trackables, p => Assert.False(p.Entity.ActiveSelf));
 
         f.Load(AppScenes.Main);
         Assert.False(f.SurvivingOrigin.Get<ScenePlacer>()!.Enabled); // the main scene uses no placer
@@ -84,8 +85,9 @@ public class SceneReloadTests
             Assert.Same(f.Built[0].Origin, origin);
             Assert.True(f.Planes.Enabled);
             Assert.True(f.Points.Enabled);
-            Assert.True(f.Planes.TrackablesActive);
-            Assert.True(f.Points.TrackablesActive);
+            Assert.NotEmpty(f.Planes.Trackables);
+            Assert.All(f.Planes.Trackables, p => Assert.True(p.Entity.ActiveSelf));
+            Assert.All(f.Points.Trackables, p => Assert.True(p.Entity.ActiveSelf));
             var placer = origin.Get<ScenePlacer>()!;
             Assert.True(placer.Enabled);
             Assert.Equal((template, 0), (placer.template, placer.placed));
@@ -104,19 +106,17 @@ public class SceneReloadTests
     {
         using var f = new ShellFixture();
         f.Load(AppScenes.Scan);
-        f.FindPlanes(1);
+        f.UntilPlaneFound();
         f.Tick(120);
         f.Place();
         f.Load(AppScenes.Main);
-        f.FindPlanes(0);
 
         f.Load(AppScenes.Scan);
-        f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 10);
+        // The survivor still tracks its planes, so finding one is done at once and tapping comes next.
+        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", 30);
         f.Tick(90);
-        Assert.Equal("Move Device Slowly", f.Instruction.Text);
-        f.FindPlanes(1); // the survivor's tracker, on again, finds a plane
-        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", 60);
-        f.Tick(90);
+        Assert.Equal(1, f.InstructionAlpha, 3);
+        Assert.True(f.Planes.Enabled);
         f.Place();
         f.Tick(40);
         Assert.Equal(0, f.InstructionAlpha, 3);

@@ -1,4 +1,5 @@
 using BubbleScan.App.Scenes;
+using System.Numerics;
 using BubbleScan.App.Shell;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Ar;
@@ -22,6 +23,7 @@ sealed class ShellFixture : IDisposable
     {
         World.SetSingle(new LocalizationSystem(World, tables ?? new ImmediateTables(new EmbeddedTableSource())));
         World.SetSingle(new SystemFonts(World.Log, _ => []));
+        LookAtCeiling();
         World.RegisterScene(AppScenes.Main, w => { w.CreateEntity("Main content"); ArSceneShell.BuildMain(w); });
         for (int scene = 1; scene <= 2; scene++)
         {
@@ -47,20 +49,32 @@ sealed class ShellFixture : IDisposable
     public void Tick(int frames = 1) => App.Tick(frames);
     public int TickUntil(Func<bool> condition, int maxFrames = 600) => App.TickUntil(condition, maxFrames);
 
-    public Entity SurvivingOrigin => World.Find(SceneArWiring.OriginName)!;
-    public Entity SurvivingSession => World.Find(SceneArWiring.SessionName)!;
+    public Entity SurvivingOrigin => World.Find(ArRig.OriginName)!;
+    public Entity SurvivingSession => World.Find(ArRig.SessionName)!;
 
-    // ---- the simulated phone's AR, as the onboarding sees it ----
+    // ---- the simulated phone, as the onboarding sees it ----
 
-    public PlaneTracker Planes => SurvivingOrigin.Get<PlaneTracker>()!;
-    public PointCloudTracker Points => SurvivingOrigin.Get<PointCloudTracker>()!;
+    public ArPlatform Ar => ArPlatform.Of(World);
+    public ArPlaneManager Planes => SurvivingOrigin.Get<ArPlaneManager>()!;
+    public ArPointCloudManager Points => SurvivingOrigin.Get<ArPointCloudManager>()!;
+    public ArSession Session => SurvivingSession.Get<ArSession>()!;
 
-    public void FindPlanes(int count) => Planes.TrackedCount = count;
+    static readonly Vector3 standing = new(0, 1.4f, -1.1f);
 
-    public void Track() => SurvivingSession.Get<ArSession>()!.Set(ArSessionState.SessionTracking, NotTrackingReason.None);
+    /// <summary>Points the phone at the ceiling, where there is no surface to find.</summary>
+    public void LookAtCeiling() => Ar.Device.Teleport(DevicePose.LookingAt(standing, standing + new Vector3(0, 1, 0.2f)));
 
-    public void LoseTracking(NotTrackingReason reason) =>
-        SurvivingSession.Get<ArSession>()!.Set(ArSessionState.SessionInitializing, reason);
+    /// <summary>Points the phone at the object on its table, with the floor around it.</summary>
+    public void LookAtTable() => Ar.Device.Teleport(Ar.Device.StartPose);
+
+    /// <summary>Looks at the table until the first plane is tracked; returns the frames it took.</summary>
+    public int UntilPlaneFound()
+    {
+        LookAtTable();
+        return TickUntil(() => Planes.TrackableCount > 0, 900);
+    }
+
+    public void UntilTracking() => TickUntil(() => Session.State == ArSessionState.Tracking, 300);
 
     public void Place() => World.Events.Raise(new PlacedObjectNotice());
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Ar;
@@ -23,30 +24,24 @@ public class TrackingHintTests
 
     [Theory]
     [MemberData(nameof(Reasons))]
-    public void LostTracking_ShowsTheReasonsTextAndIcon_InBothTextModes(NotTrackingReason reason, string text, string icon)
+    public void EachReason_HasItsTextAndIcon_PlainAndFromTheTable(NotTrackingReason reason, string text, string icon)
     {
+        using var f = new ShellFixture();
+        f.Load(AppScenes.Scan);
+        f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
+        var reasons = f.Onboarding.Reasons;
         foreach (bool localized in new[] { true, false })
         {
-            using var f = new ShellFixture(configure: shell => shell.Onboarding.Reasons.m_LocalizeText = localized);
-            f.Load(AppScenes.Scan);
-            f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
-            f.Track();
-            f.Tick();
-            Assert.False(f.Onboarding.HintBox.ActiveSelf);
-
-            f.LoseTracking(reason);
-            f.Tick();
-
-            Assert.True(f.Onboarding.HintBox.ActiveSelf);
+            reasons.m_LocalizeText = localized;
+            reasons.ShowReason(reason);
             Assert.Equal(text, f.Onboarding.HintText.Text);
-            var expected = Sprite(f.Onboarding.Reasons, icon);
-            Assert.NotNull(expected);
-            Assert.Same(expected, f.Onboarding.HintIcon.Texture);
+            Assert.NotNull(Sprite(reasons, icon));
+            Assert.Same(Sprite(reasons, icon), f.Onboarding.HintIcon.Texture);
         }
     }
 
     [Fact]
-    public void EveryReason_HasItsOwnIcon()
+    public void EveryReason_HasItsOwnDrawnIcon()
     {
         using var f = new ShellFixture();
         f.Load(AppScenes.Scan);
@@ -56,18 +51,70 @@ public class TrackingHintTests
     }
 
     [Fact]
-    public void RegainedTracking_HidesTheBox_AndLocalisedHintsFollowTheLanguage()
+    public void Session_StartsWithTheInitialisingHint_AndTrackingHidesTheBox()
+    {
+        using var f = new ShellFixture();
+        f.LookAtTable(); // held still from the start: initialising lasts its second
+        f.Load(AppScenes.Scan);
+        f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
+        f.Tick();
+        Assert.True(f.Onboarding.HintBox.ActiveSelf);
+        Assert.Equal("Initializing augmented reality.", f.Onboarding.HintText.Text);
+        Assert.Same(f.Onboarding.Reasons.m_InitRelocalSprite, f.Onboarding.HintIcon.Texture);
+
+        f.UntilTracking();
+        f.Tick();
+        Assert.False(f.Onboarding.HintBox.ActiveSelf);
+    }
+
+    [Fact]
+    public void FastMotion_ShowsTheMotionHint_UntilTrackingIsBack()
+    {
+        using var f = new ShellFixture();
+        f.Load(AppScenes.Scan);
+        f.LookAtTable();
+        f.UntilTracking();
+        f.Tick();
+        Assert.False(f.Onboarding.HintBox.ActiveSelf);
+
+        var start = f.Ar.Device.Pose;
+        f.Ar.Device.Follow(t => t < 0.4f ? start with { Position = start.Position + Vector3.UnitX * (3f * t) } : null);
+        f.TickUntil(() => f.Onboarding.HintBox.ActiveSelf, 30);
+        f.Tick();
+
+        Assert.Equal("Try moving at a slower pace.", f.Onboarding.HintText.Text);
+        Assert.Same(f.Onboarding.Reasons.m_MotionSprite, f.Onboarding.HintIcon.Texture);
+        f.TickUntil(() => !f.Onboarding.HintBox.ActiveSelf, 300);
+        Assert.Equal(ArSessionState.Tracking, f.Session.State);
+    }
+
+    [Fact]
+    public void DarkRoom_ShowsTheLightHintInTheChosenLanguage()
     {
         using var f = new ShellFixture(configure: shell =>
             shell.Onboarding.Texts.CurrentLocalizedLanguage = LocalizationManager.SupportedLanguages.German);
         f.Load(AppScenes.Scan);
-        f.TickUntil(() => f.Onboarding.Texts.localizationComplete, 10);
-        f.LoseTracking(NotTrackingReason.ExcessiveMotion);
+        f.LookAtTable();
+        f.UntilTracking();
+        f.Ar.Room.Lights.Dimmer = 0;
+        f.TickUntil(() => f.Onboarding.HintBox.ActiveSelf, 60);
         f.Tick();
-        Assert.Equal("Bewege das Gerät langsamer.", f.Onboarding.HintText.Text);
 
-        f.Track();
+        Assert.Equal("Es ist zu dunkel. Geh an einen besser beleuchteten Ort.", f.Onboarding.HintText.Text);
+        Assert.Same(f.Onboarding.Reasons.m_LightSprite, f.Onboarding.HintIcon.Texture);
+    }
+
+    [Fact]
+    public void SecondEntry_WhileTheSessionTracks_ShowsNoStaleHint()
+    {
+        using var f = new ShellFixture();
+        f.Load(AppScenes.Scan);
+        f.LookAtTable();
+        f.UntilTracking();
+        f.Load(AppScenes.Main);
+        f.Load(AppScenes.Scan);
         f.Tick();
+        Assert.Equal(ArSessionState.Tracking, f.Session.State);
         Assert.False(f.Onboarding.HintBox.ActiveSelf);
     }
 
@@ -76,8 +123,8 @@ public class TrackingHintTests
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Reasons.m_ShowNotTrackingReasons = false);
         f.Load(AppScenes.Scan);
-        f.LoseTracking(NotTrackingReason.InsufficientLight);
-        f.Tick(5);
+        f.Ar.Room.Lights.Dimmer = 0;
+        f.Tick(60);
         Assert.False(f.Onboarding.HintBox.ActiveSelf);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BubbleScan.App.Account;
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
@@ -45,6 +46,8 @@ public static class MainScene
         var api = events.Add<APICall>();
         var login = events.Add<Login>();
         var profile = events.Add<Profile>();
+        events.Add<LoadScene>(l => l.EventSystem = events);
+        ArSceneShell.BuildMain(world);
 
         var canvas = world.CreateCanvas();
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
@@ -197,8 +200,8 @@ public static class MainScene
         Secondary(panel, HowItWorksBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
     }
 
-    /// <summary>The scan start: for now only the move to the scan scene; the shell adds the clearing of the last scan's files.</summary>
-    static void ScanStart(World world) => world.LoadScene(1);
+    /// <summary>The scan start: the move to the scan scene, clearing the last scan's files.</summary>
+    static void ScanStart(World world) => world.Find("Event System")!.Get<LoadScene>()!.OnButtonClick();
 
     static void ProfileScreen(Entity panel, Profile profile, PanelSwitcher switcher)
     {

@@ -18,10 +18,10 @@ public static class ArDemo
     }
 
     /// <summary>The phone in the south-west corner, looking past the table to the bookcase and the window.</summary>
-    public static DevicePose RoomView => DevicePose.LookingAt(new Vector3(-1.35f, 1.55f, -2.05f), new Vector3(0.35f, 0.95f, 1.3f));
+    public static DevicePose RoomView => DevicePose.LookingAt(new Vector3(-0.45f, 1.55f, -2.15f), new Vector3(-0.55f, 0.95f, 1.3f));
 
     /// <summary>Close to the table, looking down at the vase.</summary>
-    public static DevicePose TableView => DevicePose.LookingAt(new Vector3(0.55f, 1.3f, -0.55f), new Vector3(-0.05f, 0.8f, 0.4f));
+    public static DevicePose TableView => DevicePose.LookingAt(new Vector3(0.5f, 1.3f, -0.45f), new Vector3(0.05f, 0.82f, 0.42f));
 }
 
 /// <summary>Sets up one demo view when the scene starts.</summary>
@@ -55,10 +55,10 @@ public sealed class ArDemoScript : Component
         (float T, Vector3 Position, Vector3 Target)[] keys =
         [
             (0f, from.Position, from.Position + from.Forward),
-            (1.5f, new Vector3(0.9f, 1.45f, -1.2f), new Vector3(-0.8f, 0f, -0.4f)),
-            (3.5f, new Vector3(0.2f, 1.45f, -1.3f), new Vector3(-0.6f, 0f, 1.4f)),
-            (5f, new Vector3(0.5f, 1.4f, -0.8f), new Vector3(0.5f, 0.6f, 0.6f)),
-            (6.5f, to.Position, to.Position + to.Forward),
+            (1f, new Vector3(0.9f, 1.45f, -1.2f), new Vector3(-0.8f, 0f, -0.4f)),
+            (2.5f, new Vector3(0.2f, 1.45f, -1.3f), new Vector3(-0.6f, 0f, 1.4f)),
+            (3.5f, new Vector3(0.5f, 1.4f, -0.8f), new Vector3(0.5f, 0.6f, 0.6f)),
+            (4.5f, to.Position, to.Position + to.Forward),
         ];
         return t =>
         {

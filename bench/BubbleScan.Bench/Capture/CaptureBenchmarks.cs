@@ -81,12 +81,17 @@ public class PhotoMainThreadBenchmark
 {
     CaptureBenchWorld bench = null!;
     TakePhotos photos = null!;
+    Entity sphere = null!, look = null!, ring = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         bench = new CaptureBenchWorld(1080, 1920);
-        bench.GuideSphere(2.5f, 2).CoverThatSphere();
+        var cover = bench.GuideSphere(2.5f, 2);
+        cover.CoverThatSphere();
+        sphere = cover.Entity;
+        look = sphere.Transform.Find(CaptureTemplates.GuideSphereLookName)!.Entity;
+        ring = cover.clonedObjectsList[2000].Transform.Parent!.Parent!.Entity;
         var camera = bench.World.CreateEntity("Device Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0, 1.5f, -2.5f);
@@ -106,6 +111,24 @@ public class PhotoMainThreadBenchmark
     [Benchmark(Description = "frame with a 1080x1920 PNG photo")]
     public void FrameWithPhoto()
     {
+        photos.CaptureScreenshot("Guide Sphere Object1");
+        bench.World.Step();
+    }
+
+    [Benchmark(Description = "the same as the scan takes it: fired ring and guide sphere look hidden")]
+    public void FrameWithScanPhoto()
+    {
+        photos.hideGameObject = ring;
+        photos.hideThisOneToo = look;
+        photos.CaptureScreenshot("Guide Sphere Object1");
+        bench.World.Step();
+    }
+
+    [Benchmark(Description = "the same hiding the whole guide sphere with its shell instead")]
+    public void FrameWithPhotoHidingTheShell()
+    {
+        photos.hideGameObject = null;
+        photos.hideThisOneToo = sphere;
         photos.CaptureScreenshot("Guide Sphere Object1");
         bench.World.Step();
     }

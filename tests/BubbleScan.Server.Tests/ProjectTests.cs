@@ -27,6 +27,22 @@ public sealed class ProjectTests(ServiceFixture fixture) : IClassFixture<Service
         Assert.Equal("-2", Wire.Flat(login)[5]);
     }
 
+    [Fact]
+    public async Task MakeProject_ManyAtOnceAllSucceedWithDistinctNumbersAndCredits()
+    {
+        var users = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => TestUser.SignUpAsync(service)));
+        var answers = await Task.WhenAll(users.SelectMany(user => Enumerable.Range(0, 8).Select(i =>
+            service.GetAsync("makeProject", Wire.ProjectQuery(user.Name, user.Key, user.Password, $"Chair {i}")))));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(32, answers.Select(a => Wire.Flat(a.Body)[^1]).Distinct().Count());
+        foreach (var user in users)
+        {
+            var (_, status) = await service.GetAsync("status", user.Credentials);
+            using var json = JsonDocument.Parse(status);
+            Assert.Equal("2", json.RootElement.GetProperty("Credits").GetString());
+        }
+    }
+
     [Theory]
     [InlineData("m", "48151623421")]
     [InlineData("m", "4815162342x")]

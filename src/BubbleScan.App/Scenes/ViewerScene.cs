@@ -1,3 +1,4 @@
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 using static BubbleScan.App.Scenes.SceneStyle;
@@ -13,7 +14,8 @@ public static class ViewerScene
     {
         var canvas = world.CreateCanvas();
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
+        var shell = ArSceneShell.Build(world, canvas);
         Text(canvas, "Viewer Title", "Your model", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true);
-        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), () => world.LoadScene(0));
+        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
     }
 }

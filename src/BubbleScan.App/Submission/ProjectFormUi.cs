@@ -22,7 +22,6 @@ public static class ProjectFormUi
     public const string SendBackPanelName = "Send Back Panel";
     public const string NameInputName = "Project Name Input";
     public const string NameNextButtonName = "Name Next Button";
-    public const string KeepScanningButtonName = "Keep Scanning Button";
     public const string FeaturesNextButtonName = "Features Next Button";
     public const string OptimizationNextButtonName = "Optimization Next Button";
     public const string SubmitButtonName = "Submit Button";
@@ -38,43 +37,61 @@ public static class ProjectFormUi
 
     const float OptionHeight = 52;
 
-    /// <summary>Builds the form, with its service client on the same object, as the last thing on the canvas.</summary>
-    public static ProjectForm Build(World world, Entity canvas)
+    /// <summary>
+    /// Builds the form, with its service client on the same object, filling <paramref name="parent"/>.
+    /// It blurs what lies behind it with <paramref name="blur"/>, or with a blur of its own when none is given.
+    /// </summary>
+    public static ProjectForm Build(World world, Entity parent, BlurOverlay? blur = null)
     {
-        var root = canvas.CreateUi(FormName, r => r.Stretch());
+        var root = parent.CreateUi(FormName, r => r.Stretch());
         var form = root.Add<ProjectForm>();
         root.Add<APICall>();
-        var blur = root.AddWidget<BlurOverlay>(BlurName, r => r.Stretch());
-        blur.Entity.SetActive(false);
+        if (blur == null)
+        {
+            blur = root.AddWidget<BlurOverlay>(BlurName, r => r.Stretch());
+            blur.Entity.SetActive(false);
+        }
+        root.Add<FormBlur>(b => b.Blur = blur);
 
-        NamePanel(root, form, blur);
+        NamePanel(root, form);
         FeaturesPanel(root, form);
         OptimizationPanel(root, form);
         SendBackPanel(root, form);
         return form;
     }
 
-    /// <summary>What the scan's done control calls: the blur comes in and the form jumps to its name step.</summary>
+    /// <summary>
+    /// What the project-menu control calls once the form's place is shown: the blur comes in and, from
+    /// the next frame, when the form has started, it jumps to its name step.
+    /// </summary>
     public static void Open(World world)
     {
-        world.Find(BlurName)?.Get<BlurOverlay>()?.FadeIn();
-        world.Find(FormName)?.Get<ProjectForm>()?.nameClick();
+        if (world.Find(FormName) is not { } root || root.Get<ProjectForm>() is not { } form) return;
+        root.Get<FormBlur>()?.Blur?.FadeIn();
+        form.StartTask(NameStepOnceStarted(form));
     }
 
-    static void NamePanel(Entity root, ProjectForm form, BlurOverlay blur)
+    static IEnumerator<Wait> NameStepOnceStarted(ProjectForm form)
+    {
+        yield return Wait.NextFrame;
+        form.nameClick();
+    }
+
+    /// <summary>The blur the form fades in when it opens.</summary>
+    public sealed class FormBlur : Component
+    {
+        public BlurOverlay? Blur;
+    }
+
+    static void NamePanel(Entity root, ProjectForm form)
     {
         var (panel, animator) = Panel(root, NamePanelName, shown: false);
         form.projectNameAnimatior = animator;
-        var rows = Heading(panel, 200, 404, 1, "Name your project", "It names the project in your list and its files.");
+        var rows = Heading(panel, 200, 346, 1, "Name your project", "It names the project in your list and its files.");
         form.projectNameGameObject = Field(rows, NameInputName, "Project name");
         Label? caption = null;
         var next = Primary(rows, NameNextButtonName, "Next", () => form.nextNameClick(caption));
         caption = Caption(next);
-        Link(rows.Card, KeepScanningButtonName, "Keep scanning", rows.Next(44), () =>
-        {
-            animator.Play(PanelAnimator.PanelOut);
-            blur.FadeOut();
-        });
     }
 
     static void FeaturesPanel(Entity root, ProjectForm form)

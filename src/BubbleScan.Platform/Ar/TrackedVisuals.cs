@@ -8,7 +8,7 @@ namespace BubbleScan.Platform.Ar;
 /// <summary>A tracked plane as the user sees it: a translucent fill and an outline just above it.</summary>
 public sealed class ArPlaneVisual : Component
 {
-    public Color FillColor = new(1f, 1f, 1f, 0.28f);
+    public Color FillColor = new(0.85f, 0.95f, 1f, 0.22f);
     public Color OutlineColor = new(0.2f, 0.75f, 1f);
     public float OutlineWidth = 0.012f;
 
@@ -175,6 +175,13 @@ public sealed class ArPointCloudVisual : Component
         Vector3[] corners = [new(s, 0, 0), new(-s, 0, 0), new(0, s, 0), new(0, -s, 0), new(0, 0, s), new(0, 0, -s)];
         // Eight faces of an octahedron; seen from any side, a dot.
         int[] faces = [0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3];
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            // Wound so that each face's front is outside, as the backends cull.
+            var a = corners[faces[f]];
+            if (Vector3.Dot(Vector3.Cross(corners[faces[f + 1]] - a, corners[faces[f + 2]] - a), a + corners[faces[f + 1]] + corners[faces[f + 2]]) < 0)
+                (faces[f + 1], faces[f + 2]) = (faces[f + 2], faces[f + 1]);
+        }
         var positions = new Vector3[points.Count * 6];
         var normals = new Vector3[positions.Length];
         var triangles = new int[points.Count * faces.Length];

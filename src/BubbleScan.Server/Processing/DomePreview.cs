@@ -135,7 +135,8 @@ public sealed class DomePreview : IReconstruction
     static void Line(StringBuilder text, string kind, params float[] values)
     {
         text.Append(kind);
-        foreach (var value in values) text.Append(' ').Append(value.ToString("0.######", CultureInfo.InvariantCulture));
+        // "+ 0f" turns -0 into 0, which reads better in the file.
+        foreach (var value in values) text.Append(' ').Append((value + 0f).ToString("0.######", CultureInfo.InvariantCulture));
         text.Append('\n');
     }
 

@@ -25,14 +25,23 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         await Task.Yield();
         while (!stop.IsCancellationRequested)
         {
-            var job = projects.NextJob();
-            if (job is null)
+            try
             {
-                try { await wake.WaitAsync(TimeSpan.FromSeconds(2), stop); }
-                catch (OperationCanceledException) { return; }
-                continue;
+                var job = projects.NextJob();
+                if (job is null) await wake.WaitAsync(TimeSpan.FromSeconds(2), stop);
+                else await RunAsync(job, stop);
             }
-            await RunAsync(job, stop);
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // A failing worker would take the whole service down with it; wait and try again.
+                log.LogError("Processing queue failed with {Exception}; trying again shortly", e.GetType().FullName);
+                try { await Task.Delay(TimeSpan.FromSeconds(2), stop); }
+                catch (OperationCanceledException) { return; }
+            }
         }
     }
 

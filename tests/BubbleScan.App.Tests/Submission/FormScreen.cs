@@ -69,6 +69,7 @@ public sealed class FormScreen : IDisposable
     public void PassName(string name = "Chair")
     {
         ProjectFormUi.Open(World);
+        App.Tick();
         Named(ProjectFormUi.NameInputName).Get<InputField>()!.Text = name;
         Click(ProjectFormUi.NameNextButtonName);
     }

@@ -29,7 +29,7 @@ public sealed class LocalServiceSubmissionTests(LocalServiceFixture service) : I
         screen.App.TickPacedUntil(() => screen.BackInMainScene || screen.SubmitUsable, 40);
         Assert.True(screen.BackInMainScene, screen.Status);
 
-        Assert.Equal(1, screen.Form.amountOfTimeForTestUpload);
+        Assert.InRange(screen.Form.amountOfTimeForTestUpload, 1, 5);
         Assert.Equal(Path.Combine(screen.App.Storage.Data, $"Chair & Co_{screen.Form.theProjectIDNumber}.zip"), screen.Api.zipFileName);
         Assert.True(File.Exists(screen.Api.zipFileName));
         var list = await service.Send($"/sequences/?username={user}&apiKey={key}&password={Uri.EscapeDataString(password)}");

@@ -113,12 +113,12 @@ public sealed class ProgressTests : IAsyncLifetime
     {
         service.On("makeProject", _ => ScriptedAnswer.Status(200, ""));
         var screen = NewScreen();
-        Submit(screen, 0.5);
+        double start = Submit(screen, 0.5);
 
-        var seen = screen.Record(() => screen.World.Clock.Time > 12);
+        var seen = screen.Record(() => screen.World.Clock.Time > start + 12);
         string[] cycle = ["Sending Project Info", "Sending Project Info.", "Sending Project Info.."];
         Assert.Equal([.. cycle, .. cycle, .. cycle], seen.Take(9).Select(s => s.Text));
-        Assert.Equal(1.0, seen[0].Time, 0.02);
+        Assert.Equal(1.0, seen[0].Time - start, 0.02);
         for (int i = 1; i < 9; i++) Assert.Equal(1.0, seen[i].Time - seen[i - 1].Time, 0.02);
         Assert.False(screen.Form.projectSend);
         Assert.False(screen.SubmitUsable);

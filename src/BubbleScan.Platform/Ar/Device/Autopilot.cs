@@ -94,7 +94,11 @@ public sealed class Autopilot
     Quaternion FacingAim(Vector3 position, Quaternion current)
     {
         var toAim = aim - position;
-        return toAim.LengthSquared() < 1e-6f ? current : Core.Transform.LookRotation(toAim, Vector3.UnitY);
+        if (toAim.LengthSquared() < 1e-6f) return current;
+        // Keep the phone's own up, drawn gently upright: looking straight down at the aim point,
+        // the world's up says nothing about which way to hold the phone and would spin it.
+        var up = Vector3.Transform(Vector3.UnitY, current) + Vector3.UnitY * 0.5f;
+        return Core.Transform.LookRotation(toAim, Vector3.Normalize(up));
     }
 
     // Radius and direction about the aim point change together, so the path bends round the object.

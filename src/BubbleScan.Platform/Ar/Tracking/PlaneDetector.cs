@@ -19,7 +19,7 @@ public sealed class PlaneDetector
     readonly SimulatedRoom room;
     readonly List<DetectedPlane> planes = new();
     readonly List<DetectedPlane> tracked = new();
-    float sinceUpdate = float.MaxValue;
+    float sinceUpdate;
     ulong nextId = 1;
 
     public PlaneDetector(SimulatedRoom room)
@@ -35,7 +35,8 @@ public sealed class PlaneDetector
     {
         sinceUpdate += dt;
         if (sinceUpdate < Interval) return;
-        float elapsed = MathF.Min(sinceUpdate, 0.5f);
+        // After a pause (tracking lost, tracker off) a surface has not been in view all that time.
+        float elapsed = MathF.Min(sinceUpdate, 2 * Interval);
         sinceUpdate = 0;
         foreach (var plane in planes)
         {

@@ -1,0 +1,107 @@
+using System.Numerics;
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.App.Capture;
+
+/// <summary>
+/// Builds the shell of bubbles round the guide sphere it sits on: latitude rings on a sphere of the
+/// guide sphere's radius, spaced by the bubble size that <see cref="qualityModifier"/> gives. Idle
+/// until <see cref="CoverThatSphere"/> is called.
+/// </summary>
+public sealed class SphereCover : Component
+{
+    // The single-precision value the ring counts are computed with.
+    const float Pi = 3.1415927f;
+
+    public float mainObjectRadius;
+    public float objectsToPlaceRadius;
+    public Entity? objectToPlaceRadiusPrefab;
+    public float spawnChance;
+    public float fillFromPercentage;
+    public float fillToPercentage;
+    public bool pointTowardsCenter;
+    public bool randomizeHorizontalRotation;
+    public List<Entity> clonedObjectsList = new();
+    public int numberOfObjectsForThisLoop;
+    public float qualityModifier = 1;
+
+    readonly Random random = new();
+
+    /// <summary>Replaces the bubbles of the last build with a shell at the sphere's current place, scale and density.</summary>
+    public void CoverThatSphere()
+    {
+        // Holders and pivots of the earlier build stay behind as empty children.
+        if (clonedObjectsList.Count > 0)
+        {
+            foreach (var bubble in clonedObjectsList) World.Destroy(bubble);
+            clonedObjectsList.Clear();
+        }
+
+        float r = Transform.LocalScale.X * 0.5f;
+        mainObjectRadius = r;
+        float b = 1 / qualityModifier / 20;
+        objectsToPlaceRadius = b;
+        fillToPercentage = r > 1 ? 10 * r + 42 : 10 * r + 38;
+
+        int rings = (int)MathF.Ceiling(r * Pi / (2 * b));
+        int first = (int)MathF.Floor(fillFromPercentage * rings * 0.01f);
+        int last = (int)MathF.Ceiling(fillToPercentage * rings * 0.01f);
+        if (first > last) return;
+
+        var centre = Transform.Position;
+        for (int i = first; i <= last; i++)
+        {
+            float theta = Pi * i / rings;
+            float y = r * MathF.Cos(theta);
+            var holder = World.CreateEntity("Row" + i);
+            holder.Transform.Position = new Vector3(centre.X, centre.Y + y, centre.Z);
+            holder.Transform.SetParent(Transform, keepWorld: true);
+
+            float rho = MathF.Sqrt(r * r - y * y);
+            bool pole = i == 0 || i == rings;
+            int n = pole ? 1 : (int)MathF.Floor(2 * Pi * rho / (2 * b));
+            numberOfObjectsForThisLoop = n;
+            if (n < 1) continue;
+            float step = 2 * Pi * rho / n;
+
+            for (int j = 1; j <= n; j++)
+            {
+                Vector3 offset;
+                if (i == 0) offset = new Vector3(0, r, 0);
+                else if (i == rings) offset = new Vector3(0, -r, 0);
+                else
+                {
+                    float phi = step * j / rho;
+                    offset = new Vector3(rho * MathF.Sin(phi), y, rho * MathF.Cos(phi));
+                }
+                if (!Fills(spawnChance)) continue;
+                PlaceBubble(centre, centre + offset, holder.Transform, b);
+            }
+        }
+    }
+
+    bool Fills(float chance)
+    {
+        int u = random.Next(0, 100);
+        return chance >= u && chance != 0;
+    }
+
+    void PlaceBubble(Vector3 centre, Vector3 position, Transform holder, float b)
+    {
+        var bubble = World.Clone(objectToPlaceRadiusPrefab!, position, Quaternion.Identity, holder);
+        bubble.Transform.LocalScale = new Vector3(b, b, b);
+        string name = Entity.Name + " Object" + (clonedObjectsList.Count + 1);
+        bubble.Name = name;
+        if (pointTowardsCenter)
+        {
+            var pivot = World.CreateEntity(name + " Shell");
+            pivot.Transform.Position = position;
+            pivot.Transform.SetParent(holder, keepWorld: true);
+            bubble.Transform.SetParent(pivot.Transform, keepWorld: true);
+            int spin = randomizeHorizontalRotation ? random.Next(0, 360) : 0;
+            bubble.Transform.LocalEulerAngles = new Vector3(spin, 90, -90);
+            pivot.Transform.LookAt(centre);
+        }
+        clonedObjectsList.Add(bubble);
+    }
+}

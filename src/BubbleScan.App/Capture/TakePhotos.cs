@@ -1,0 +1,122 @@
+using BubbleScan.App.Shell;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Capture;
+
+/// <summary>
+/// The photo writer on the device camera. A request (a bubble firing, the K key, the V key held)
+/// becomes one photo in the next frame: the camera's full view at screen size without the hidden
+/// objects, handed to a worker that encodes and writes it; then the flash overlay shows for 2 seconds.
+/// </summary>
+public sealed class TakePhotos : Component, ISceneArComponent
+{
+    public enum Format { RAW = 0, JPG = 1, PNG = 2, PPM = 3 }
+
+    public int captureWidth = 1920;
+    public int captureHeight = 1080;
+    public Entity? hideGameObject;
+    public Entity? hideThisOneToo;
+    public Entity? hideThisOneAlso;
+    public Entity? screenFlash;
+    public Format format = Format.PPM;
+    public Rect rect;
+    public RenderTarget? renderTexture;
+    public Image? screenShot;
+    public bool captureScreenshot;
+    public bool captureVideo;
+    public string? otherObject;
+
+    protected override void OnStart()
+    {
+        captureWidth = World.Screen.Width;
+        captureHeight = World.Screen.Height;
+        renderTexture = new RenderTarget(captureWidth, captureHeight, 24) { Name = "Photo" };
+        screenShot = new Image(captureWidth, captureHeight, PixelFormat.Rgb8);
+    }
+
+    /// <summary>Asks for a photo named after the bubble in the next frame; requests before it merge into one.</summary>
+    public void CaptureScreenshot(string thisOtherObject)
+    {
+        otherObject = thisOtherObject;
+        captureScreenshot = true;
+    }
+
+    protected override void OnFrame()
+    {
+        // Keys typed into a focused field are not photo keys.
+        bool keys = !World.KeyboardCaptured();
+        captureScreenshot |= keys && World.Input.GetKeyDown(Key.K);
+        captureVideo = keys && World.Input.GetKey(Key.V);
+        if (!captureScreenshot && !captureVideo) return;
+        captureScreenshot = false;
+
+        SetShown(hideGameObject, false);
+        SetShown(hideThisOneToo, false);
+        SetShown(hideThisOneAlso, false);
+        SetShown(screenFlash, false);
+        try
+        {
+            rect = new Rect(0, 0, captureWidth, captureHeight);
+            ReadView();
+            HandOver();
+        }
+        finally
+        {
+            // Shown again whatever happened to the photo; the flash stays off until its task shows it.
+            SetShown(hideGameObject, true);
+            SetShown(hideThisOneToo, true);
+            SetShown(hideThisOneAlso, true);
+        }
+        StartTask(Flash());
+    }
+
+    void ReadView()
+    {
+        var camera = Get<Camera>() ?? throw new InvalidOperationException("TakePhotos needs a camera on its object");
+        camera.TargetTexture = renderTexture;
+        try
+        {
+            camera.Render();
+            RenderTarget.SetActive(World, renderTexture);
+            screenShot!.ReadPixels(World, rect, 0, 0);
+        }
+        finally
+        {
+            camera.TargetTexture = null;
+            RenderTarget.SetActive(World, null);
+        }
+    }
+
+    // The worker gets its own copy of the pixels: the next frame's photo reuses screenShot at once.
+    void HandOver()
+    {
+        int width = (int)rect.Width, height = (int)rect.Height;
+        var writer = PhotoFileWriter.Of(World);
+        var pixels = writer.RentPixels(screenShot!.Pixels.Length);
+        screenShot.Pixels.CopyTo(pixels, 0);
+        string path = uniqueFilename(width, height, otherObject);
+        writer.Write(path, pixels, screenShot.Width, screenShot.Height, format, CaptureFolders.DataPath(World));
+    }
+
+    public string uniqueFilename(int width, int height, string? otherObject) =>
+        CaptureFolders.UniqueFilename(World, width, height, otherObject);
+
+    IEnumerator<Wait> Flash()
+    {
+        SetShown(screenFlash, true);
+        yield return Wait.Seconds(2);
+        SetShown(screenFlash, false);
+    }
+
+    static void SetShown(Entity? entity, bool shown) => entity?.SetActive(shown);
+
+    protected override void OnRemove()
+    {
+        renderTexture?.Release();
+        renderTexture = null;
+        screenShot = null;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.Desktop.Host;
+
+/// <summary>The two ways the program runs a world: in the window, or headless for a timed run.</summary>
+public static class DesktopRun
+{
+    public static int Windowed(World world, DesktopWindow window, Settings settings, DesktopOptions options)
+    {
+        Prepare(world, settings, options);
+        var loop = new FrameLoop(world);
+        var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
+        loop.Run(
+            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
+            beforeFrame: frame =>
+            {
+                // A minimised window reports no size; the phone's screen keeps its last one.
+                if (DesktopWindow.Width > 0 && DesktopWindow.Height > 0)
+                {
+                    world.Screen.Width = DesktopWindow.Width;
+                    world.Screen.Height = DesktopWindow.Height;
+                }
+                if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
+            });
+        Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");
+        if (options.ScreenshotPath != null && !window.Renderer.ScreenshotSaved)
+        {
+            Console.Error.WriteLine("BubbleScan: the screenshot was not written");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>No window: the headless backend draws nothing; runs for the frame or time budget, three seconds without one.</summary>
+    public static int Headless(World world, Settings settings, DesktopOptions options)
+    {
+        world.Screen.Width = settings.ScreenWidth;
+        world.Screen.Height = settings.ScreenHeight;
+        Prepare(world, settings, options);
+        var loop = new FrameLoop(world);
+        var until = options.Seconds is { } s ? DateTime.UtcNow.AddSeconds(s) : options.Frames != null ? DateTime.MaxValue : DateTime.UtcNow.AddSeconds(3);
+        loop.Run(stop: () => options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until);
+        Report(world, loop, "headless");
+        return 0;
+    }
+
+    static void Prepare(World world, Settings settings, DesktopOptions options)
+    {
+        Scenes.Register(world, settings, options);
+        world.LoadScene(0);
+    }
+
+    static void Report(World world, FrameLoop loop, string how)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var average = (loop.Frames / Math.Max(loop.Elapsed.TotalSeconds, 1e-9)).ToString("F1", inv);
+        var median = loop.PerSecond.Count > 0 ? $", median of whole seconds {loop.MedianPerSecond.ToString("F1", inv)}" : "";
+        world.Log.Info($"BubbleScan: {loop.Frames} frames in {loop.Elapsed.TotalSeconds.ToString("F1", inv)} s, {average} frames per second{median} ({how})");
+    }
+}

@@ -1,0 +1,73 @@
+using BubbleScan.Desktop.Input;
+using BubbleScan.Desktop.Rendering;
+using Raylib_cs;
+
+namespace BubbleScan.Desktop.Host;
+
+/// <summary>The portrait window with its graphics backend and input; one per process.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    static string NoDisplay(string why) => $"BubbleScan: no display to open a window on ({why}); run with --headless to run without one.";
+
+    DesktopWindow(RaylibBackend backend)
+    {
+        Backend = backend;
+        Renderer = new DesktopWorldRenderer(backend);
+    }
+
+    public RaylibBackend Backend { get; }
+    public DesktopWorldRenderer Renderer { get; }
+    public RaylibInput Input { get; } = new();
+
+    public static int Width => Raylib.GetScreenWidth();
+    public static int Height => Raylib.GetScreenHeight();
+    public static bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window, or says in one line why there is none.</summary>
+    public static DesktopWindow? TryOpen(int width, int height, bool uncapped, out string? problem)
+    {
+        problem = null;
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            problem = NoDisplay(why);
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
+        try
+        {
+            Raylib.InitWindow(width, height, "BubbleScan");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = $"BubbleScan: the window library could not be loaded ({e.GetType().Name}); run with --headless to run without a window.";
+            return null;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            problem = NoDisplay("the window did not open");
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Escape belongs to the app (text fields, overlays), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        // Vsync is a hint; the cap holds where the driver ignores it.
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        try
+        {
+            return new DesktopWindow(new RaylibBackend());
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Raylib.CloseWindow();
+    }
+}

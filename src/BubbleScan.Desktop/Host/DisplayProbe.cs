@@ -1,0 +1,41 @@
+using System.Net.Sockets;
+
+namespace BubbleScan.Desktop.Host;
+
+/// <summary>
+/// Whether a window can open: on Linux a display must be named and its X server must answer. The
+/// window library crashes rather than failing cleanly on an X display that is not there.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+        // "[host]:n[.screen]": the local socket /tmp/.X11-unix/Xn, or TCP port 6000 + n on the host.
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || !int.TryParse(display[(colon + 1)..].Split('.')[0], out int number)) return $"DISPLAY={display} is not a display name";
+        var host = display[..colon];
+        try
+        {
+            if (host is "" or "unix")
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+            }
+            else
+            {
+                using var client = new TcpClient();
+                if (!client.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2))) return $"nothing answers on DISPLAY={display}";
+            }
+            return null;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException)
+        {
+            return $"nothing answers on DISPLAY={display}";
+        }
+    }
+}

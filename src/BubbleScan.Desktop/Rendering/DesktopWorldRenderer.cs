@@ -1,0 +1,61 @@
+using System.Numerics;
+using BubbleScan.Desktop.Ui;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using Raylib_cs;
+using Color = BubbleScan.Platform.Graphics.Color;
+
+namespace BubbleScan.Desktop.Rendering;
+
+/// <summary>
+/// The render phase in the window: the main camera (with the camera background) into the scene
+/// texture, the scene texture onto the window, then the widgets, then the frame is shown. A
+/// requested screenshot is read just before the frame is shown.
+/// </summary>
+public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
+{
+    static readonly Color NoCameraColor = new(0.07f, 0.08f, 0.1f);
+    string? screenshotPath;
+    readonly HelpOverlayPainter help = new();
+
+    /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public bool ScreenshotSaved { get; private set; }
+
+    public void Render(World world)
+    {
+        backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
+        CameraRendering.RenderMainToScreen(world, NoCameraColor);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var scene = backend.Screen;
+        // The scene texture holds its bottom row first; the window counts rows from the top.
+        Raylib.DrawTextureRec(scene.Texture, new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        world.Single<IWidgetPainter>()?.Paint(world, scene);
+        help.Paint(world);
+        if (screenshotPath != null) SaveScreenshot(world);
+        Raylib.EndDrawing();
+        backend.FrameDone();
+    }
+
+    void SaveScreenshot(World world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var path = Path.GetFullPath(screenshotPath!);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(image, path)) throw new IOException("the screenshot could not be written");
+            world.Log.Info($"Screenshot {path} ({image.Width}x{image.Height})");
+            ScreenshotSaved = true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            screenshotPath = null;
+        }
+    }
+}

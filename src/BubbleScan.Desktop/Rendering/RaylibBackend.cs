@@ -1,0 +1,323 @@
+using System.Numerics;
+using BubbleScan.Platform.Graphics;
+using Raylib_cs;
+using Mesh = BubbleScan.Platform.Graphics.Mesh;
+using Material = BubbleScan.Platform.Graphics.Material;
+using Color = BubbleScan.Platform.Graphics.Color;
+using Texture = BubbleScan.Platform.Graphics.Texture;
+
+namespace BubbleScan.Desktop.Rendering;
+
+/// <summary>
+/// The window's graphics: draw lists rendered with the lit programs into render targets, or into
+/// the scene texture that stands for the screen (the host shows it, then the widgets over it).
+/// Identical mesh-and-material pairs are drawn in one instanced call; many identical spheres are
+/// drawn as traced quads, because software GL is bound by its vertex stage.
+/// </summary>
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
+{
+    // Below this many, a sphere group is cheap as a mesh and keeps the mesh's own look (and texture).
+    const int ImpostorThreshold = 24;
+
+    readonly LitProgram meshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment);
+    readonly LitProgram singleMeshes = new(ShaderSources.MeshVertex(instanced: false), ShaderSources.MeshFragment);
+    readonly LitProgram spheres = new(ShaderSources.SphereVertex, ShaderSources.SphereFragment);
+    readonly SphereBatch sphereBatch = new();
+    readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, GpuTexture> gpuTextures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Mesh, Material), Group> groups = new();
+    readonly List<Group> groupOrder = new();
+    readonly Stack<Group> freeGroups = new();
+    readonly List<(float Depth, DrawItem Item)> transparent = new();
+    readonly List<Matrix4x4> runWorlds = new();
+    Matrix4x4[] worldScratch = new Matrix4x4[256];
+    Vector4[] sphereScratch = new Vector4[256];
+    float[] sphereDepths = new float[256];
+    RenderTexture2D screen;
+    bool drawing;
+
+    public SphereDrawing SphereDrawing = SphereDrawing.Impostors;
+
+    /// <summary>Draw calls of the last whole frame, for the demo's figures.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    int DrawCalls;
+
+    /// <summary>Called once per frame by the host.</summary>
+    public void FrameDone()
+    {
+        DrawCallsLastFrame = DrawCalls;
+        DrawCalls = 0;
+    }
+
+    sealed class Group
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public readonly List<Matrix4x4> Worlds = new();
+    }
+
+    /// <summary>This frame's 3D view: what drawing into the screen draws into.</summary>
+    public RenderTexture2D Screen => screen;
+
+    /// <summary>Makes the screen texture match the window; called by the host before each frame.</summary>
+    public void ResizeScreen(int width, int height)
+    {
+        if (screen.Id != 0 && screen.Texture.Width == width && screen.Texture.Height == height) return;
+        if (screen.Id != 0) Raylib.UnloadRenderTexture(screen);
+        screen = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(screen.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    /// <summary>The GPU texture of a render target, for widgets that show one (a video, a preview).</summary>
+    public Texture2D TextureOf(RenderTarget target) => Target(target).Texture;
+
+    public void Begin(RenderTarget? target, Color clearColor)
+    {
+        if (drawing) throw new InvalidOperationException("Begin while another target is being drawn");
+        if (target is { IsReleased: true }) throw new ObjectDisposedException(nameof(RenderTarget));
+        drawing = true;
+        Raylib.BeginTextureMode(target == null ? screen : Target(target));
+        var (r, g, b, a) = clearColor.ToBytes();
+        Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+    }
+
+    public void ClearDepth()
+    {
+        RequireDrawing();
+        Rlgl.DrawRenderBatchActive();
+        GlNative.ClearDepth();
+    }
+
+    public void End()
+    {
+        RequireDrawing();
+        Raylib.EndTextureMode();
+        drawing = false;
+    }
+
+    public void Upload(Mesh mesh) => GpuOf(mesh);
+
+    public void Upload(Texture texture) => TextureId(texture);
+
+    public void Draw(in CameraView view, DrawList list)
+    {
+        RequireDrawing();
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            if (SphereDrawing == SphereDrawing.OneCallEach) DrawOneByOne(view, list);
+            else DrawGrouped(view, list);
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    void DrawGrouped(in CameraView view, DrawList list)
+    {
+        foreach (var item in list.Items)
+        {
+            if (item.Material.IsTransparent)
+            {
+                transparent.Add((Vector3.DistanceSquared(item.World.Translation, view.Position), item));
+                continue;
+            }
+            if (!groups.TryGetValue((item.Mesh, item.Material), out var group))
+            {
+                group = freeGroups.Count > 0 ? freeGroups.Pop() : new Group();
+                group.Mesh = item.Mesh;
+                group.Material = item.Material;
+                groups[(item.Mesh, item.Material)] = group;
+                groupOrder.Add(group);
+            }
+            group.Worlds.Add(item.World);
+        }
+        foreach (var group in groupOrder)
+            DrawRun(view, list.Lighting, group.Mesh, group.Material, group.Worlds, frontToBack: true);
+        foreach (var group in groupOrder)
+        {
+            group.Worlds.Clear();
+            freeGroups.Push(group);
+        }
+        groups.Clear();
+        groupOrder.Clear();
+
+        if (transparent.Count == 0) return;
+        // Back to front; runs of one mesh and material that follow each other still share a call.
+        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        int start = 0;
+        for (int i = 1; i <= transparent.Count; i++)
+        {
+            var first = transparent[start].Item;
+            if (i < transparent.Count && transparent[i].Item.Mesh == first.Mesh && transparent[i].Item.Material == first.Material) continue;
+            runWorlds.Clear();
+            for (int j = start; j < i; j++) runWorlds.Add(transparent[j].Item.World);
+            DrawRun(view, list.Lighting, first.Mesh, first.Material, runWorlds, frontToBack: false);
+            start = i;
+        }
+        Rlgl.EnableDepthMask();
+        transparent.Clear();
+    }
+
+    void DrawOneByOne(in CameraView view, DrawList list)
+    {
+        var program = singleMeshes;
+        foreach (var item in list.Items)
+        {
+            if (item.Material.IsTransparent) continue;
+            var gpu = GpuOf(item.Mesh);
+            Use(program, view, list.Lighting, item.Material, viewSpaceLight: false);
+            program.Set("uModel", item.World);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            gpu.Draw();
+            DrawCalls++;
+        }
+        // Transparent ones last, back to front, still one call each.
+        foreach (var item in list.Items)
+            if (item.Material.IsTransparent) transparent.Add((Vector3.DistanceSquared(item.World.Translation, view.Position), item));
+        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, item) in transparent)
+        {
+            var gpu = GpuOf(item.Mesh);
+            Use(program, view, list.Lighting, item.Material, viewSpaceLight: false);
+            program.Set("uModel", item.World);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            gpu.Draw();
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+        transparent.Clear();
+    }
+
+    void DrawRun(in CameraView view, Lighting lighting, Mesh mesh, Material material, List<Matrix4x4> worlds, bool frontToBack)
+    {
+        int count = worlds.Count;
+        if (SphereDrawing == SphereDrawing.Impostors && mesh.IsUnitSphere && material.MainTexture == null && count >= ImpostorThreshold)
+        {
+            if (sphereScratch.Length < count)
+            {
+                sphereScratch = new Vector4[Math.Max(count, sphereScratch.Length * 2)];
+                sphereDepths = new float[sphereScratch.Length];
+            }
+            var forward = view.Forward;
+            for (int i = 0; i < count; i++)
+            {
+                var w = worlds[i];
+                // The largest axis scale: a squashed sphere is drawn round, as its collider is.
+                float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+                    MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+                sphereScratch[i] = new Vector4(w.Translation, 0.5f * scale);
+                if (frontToBack) sphereDepths[i] = Vector3.Dot(w.Translation - view.Position, forward);
+            }
+            // Nearest first: the depth test then rejects hidden spheres before their fragments are shaded.
+            if (frontToBack) Array.Sort(sphereDepths, sphereScratch, 0, count);
+            Use(spheres, view, lighting, material, viewSpaceLight: true);
+            spheres.Set("uProjection", view.Projection);
+            Rlgl.EnableVertexArray(sphereBatch.Vao);
+            int vertices = sphereBatch.SetSpheres(sphereScratch.AsSpan(0, count), view.View, view.Near);
+            if (vertices > 0) Rlgl.DrawVertexArray(0, vertices);
+            DrawCalls++;
+            return;
+        }
+        var gpu = GpuOf(mesh);
+        if (worldScratch.Length < count) worldScratch = new Matrix4x4[Math.Max(count, worldScratch.Length * 2)];
+        worlds.CopyTo(worldScratch);
+        Use(meshes, view, lighting, material, viewSpaceLight: false);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.SetInstances(worldScratch.AsSpan(0, count));
+        gpu.DrawInstanced(count);
+        DrawCalls++;
+    }
+
+    void Use(LitProgram program, in CameraView view, Lighting lighting, Material material, bool viewSpaceLight)
+    {
+        Rlgl.EnableShader(program.Id);
+        program.Set("uViewProjection", view.ViewProjection);
+        program.Set("uCameraPosition", view.Position);
+        var light = Vector3.Normalize(lighting.Direction);
+        if (viewSpaceLight) light = Vector3.TransformNormal(light, view.View);
+        program.Set("uLightDir", light);
+        var lc = lighting.LightColor;
+        program.Set("uLightColor", new Vector3(lc.R, lc.G, lc.B) * lighting.Intensity);
+        program.Set("uAmbient", new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B));
+        program.Set("uColor", material.Color.ToVector4());
+        program.Set("uLit", material.Shader.IsLit ? 1 : 0);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(material.MainTexture is { } texture ? TextureId(texture) : Rlgl.GetTextureIdDefault());
+        program.Set("uTexture", 0);
+    }
+
+    GpuMesh GpuOf(Mesh mesh)
+    {
+        if (!gpuMeshes.TryGetValue(mesh, out var gpu)) gpuMeshes[mesh] = gpu = new GpuMesh();
+        if (gpu.Version != mesh.Version || gpu.Vao == 0) gpu.Upload(mesh);
+        return gpu;
+    }
+
+    uint TextureId(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        if (gpu.Version != texture.Version || gpu.Id == 0) gpu.Upload(texture);
+        return gpu.Id;
+    }
+
+    RenderTexture2D Target(RenderTarget target)
+    {
+        if (targets.TryGetValue(target, out var texture)) return texture;
+        texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+        targets[target] = texture;
+        target.Released += released =>
+        {
+            if (targets.Remove(released, out var t)) Raylib.UnloadRenderTexture(t);
+        };
+        return texture;
+    }
+
+    public void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        if (drawing) Rlgl.DrawRenderBatchActive();
+        var texture = source == null ? screen.Texture : Target(source).Texture;
+        // Render targets hold their bottom row first, the order images keep.
+        var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            int rowBytes = width * 4;
+            for (int row = 0; row < height; row++)
+                new ReadOnlySpan<byte>(pixels + ((long)(y + row) * texture.Width + x) * 4, rowBytes).CopyTo(rgba.Slice(row * rowBytes, rowBytes));
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    void RequireDrawing()
+    {
+        if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in gpuMeshes.Values) m.Dispose();
+        foreach (var t in gpuTextures.Values) t.Dispose();
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        if (screen.Id != 0) Raylib.UnloadRenderTexture(screen);
+        sphereBatch.Dispose();
+        meshes.Dispose();
+        singleMeshes.Dispose();
+        spheres.Dispose();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using BubbleScan.App.Capture;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Media;
+
+namespace BubbleScan.App.Tests.Capture;
+
+public class PhotoFileTests
+{
+    [Fact]
+    public void Ppm_photo_has_its_header_rows_bottom_first_and_a_png_name_without_spaces()
+    {
+        using var w = new CaptureTestWorld(1080, 2340);
+        var photos = w.DeviceCamera(TakePhotos.Format.PPM, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+        photos.CaptureScreenshot("Guide Sphere Object7");
+        w.Test.Tick();
+        w.WaitForPhotos();
+
+        Assert.Equal(["screen_1080x2340_GuideSphereObject7.png"], w.Photos());
+        var bytes = File.ReadAllBytes(Path.Combine(w.Images, "screen_1080x2340_GuideSphereObject7.png"));
+        Assert.Equal("P6\n1080 2340\n255\n"u8.ToArray(), bytes[..17]);
+        Assert.Equal(17 + 1080 * 2340 * 3, bytes.Length);
+        Assert.Equal(photos.screenShot!.Pixels, bytes[17..]);
+        // The headless view's green channel climbs one step per row upwards: the file's first row is the bottom one.
+        int stride = 1080 * 3;
+        Assert.Equal(1, (byte)(bytes[17 + stride + 1] - bytes[17 + 1]));
+        Assert.Contains($"Wrote screenshot {w.Images}/screen_1080x2340_GuideSphereObject7.png of size {1080 * 2340 * 3}", w.Test.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(TakePhotos.Format.PNG)]
+    [InlineData(TakePhotos.Format.JPG)]
+    [InlineData(TakePhotos.Format.RAW)]
+    public void Every_format_writes_the_screen_sized_photo_under_a_png_name(TakePhotos.Format format)
+    {
+        using var w = new CaptureTestWorld(540, 960);
+        var photos = w.DeviceCamera(format, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+        photos.CaptureScreenshot("Ball Object1");
+        w.Test.Tick();
+        w.WaitForPhotos();
+
+        var bytes = File.ReadAllBytes(Path.Combine(w.Images, "screen_540x960_BallObject1.png"));
+        switch (format)
+        {
+            case TakePhotos.Format.PNG:
+                var image = PngDecoder.Decode(bytes);
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                Assert.Equal(photos.screenShot!.Pixels, PpmWriter.Pixels(image));
+                break;
+            case TakePhotos.Format.JPG:
+                Assert.Equal([0xFF, 0xD8], bytes[..2]);
+                break;
+            default:
+                Assert.Equal(photos.screenShot!.Pixels, bytes);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Key_photo_before_any_bubble_gets_the_manual_name()
+    {
+        using var w = new CaptureTestWorld();
+        w.DeviceCamera(TakePhotos.Format.PPM, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+        w.Test.Input.Press(Key.K);
+        w.Test.Tick();
+        w.WaitForPhotos();
+        Assert.Equal(["screen_540x960_Manual.png"], w.Photos());
+    }
+
+    [Fact]
+    public void Holding_v_for_60_frames_leaves_whole_files_the_last_photo_winning()
+    {
+        using var w = new CaptureTestWorld();
+        var photos = w.DeviceCamera(TakePhotos.Format.PNG, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+        w.Test.Input.KeyDown(Key.V);
+        for (int i = 0; i < 60; i++)
+        {
+            // Every frame sees the room from a little further along, so every photo differs.
+            photos.Transform.Position += new Vector3(0.01f, 0, 0);
+            w.Test.Tick();
+        }
+        w.Test.Input.KeyUp(Key.V);
+        byte[] last = (byte[])photos.screenShot!.Pixels.Clone();
+        w.Test.Tick(3);
+        w.WaitForPhotos();
+
+        Assert.Equal(60, w.Test.Log.Lines.Count(l => l.StartsWith("Wrote screenshot ")));
+        Assert.Equal(["screen_540x960_Manual.png"], w.Photos());
+        var image = PngDecoder.DecodeFile(Path.Combine(w.Images, "screen_540x960_Manual.png"));
+        Assert.Equal(last, PpmWriter.Pixels(image));
+        Assert.Empty(Directory.GetFiles(w.DataFolder, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Flash_shows_after_each_photo_and_hides_two_seconds_later()
+    {
+        using var w = new CaptureTestWorld();
+        var flash = w.World.CreateEntity("Flash");
+        var photos = w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
+        photos.screenFlash = flash;
+        flash.SetActive(false);
+        w.Test.Tick();
+        photos.CaptureScreenshot("A");
+        w.Test.Tick();
+        Assert.True(flash.ActiveSelf);
+        w.Test.Tick(115);
+        Assert.True(flash.ActiveSelf);
+        w.Test.Tick(10);
+        Assert.False(flash.ActiveSelf);
+    }
+
+    [Fact]
+    public void KillPhotos_removes_only_png_files_directly_in_the_image_folder()
+    {
+        using var w = new CaptureTestWorld();
+        w.World.CreateEntity("Folders").Add<makeFolder>();
+        w.Test.Tick();
+        Assert.True(Directory.Exists(w.Images));
+        Assert.True(Directory.Exists(Path.Combine(w.DataFolder, "PROJECTS")));
+        Directory.CreateDirectory(Path.Combine(w.Images, "sub"));
+        foreach (var name in new[] { "IMAGES/a.png", "IMAGES/b.jpg", "IMAGES/c.png.txt", "IMAGES/sub/d.png", "e.png" })
+            File.WriteAllText(Path.Combine(w.DataFolder, name), "x");
+
+        w.World.CreateEntity("Cleaner").Add<KillPhotos>();
+        w.Test.Tick();
+
+        Assert.Equal(["b.jpg", "c.png.txt"], w.Photos().Where(n => n != "sub"));
+        Assert.True(File.Exists(Path.Combine(w.Images, "sub", "d.png")));
+        Assert.True(File.Exists(Path.Combine(w.DataFolder, "e.png")));
+    }
+}

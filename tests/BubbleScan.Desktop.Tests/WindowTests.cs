@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace BubbleScan.Desktop.Tests;
+
+/// <summary>The desktop program in a real window (under Xvfb in CI).</summary>
+public class WindowTests
+{
+    [WindowFact]
+    public void Program_OpensItsWindow_DrawsTheDemo_AndSavesAScreenshotThatIsNotBlank()
+    {
+        var folder = Directory.CreateTempSubdirectory("bubblescan-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "shot.png");
+            var (exit, output) = RunProgram("--demo", "widgets", "--spheres", "600", "--screenshot", shot, "--frames", "20",
+                "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}: {output}");
+            Assert.True(File.Exists(shot), output);
+
+            var (width, height, colours) = ReadPng(shot);
+            Assert.Equal((540, 960), (width, height));
+            // A blank or single-colour window has a handful of colours; lit spheres have hundreds.
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+            Assert.True(colours.Values.Max() < width * height * 0.9, "one colour covers nearly the whole window");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static (int Exit, string Output) RunProgram(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleScan.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static unsafe (int Width, int Height, Dictionary<int, int> Colours) ReadPng(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = Raylib.LoadImageColors(image);
+            var colours = new Dictionary<int, int>();
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                int key = c.R << 16 | c.G << 8 | c.B;
+                colours[key] = colours.GetValueOrDefault(key) + 1;
+            }
+            Raylib.UnloadImageColors(pixels);
+            return (image.Width, image.Height, colours);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

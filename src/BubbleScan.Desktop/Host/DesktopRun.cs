@@ -10,8 +10,9 @@ public static class DesktopRun
     {
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
+        var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
         loop.Run(
-            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n,
+            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
             {
                 world.Screen.Width = DesktopWindow.Width;
@@ -27,15 +28,15 @@ public static class DesktopRun
         return 0;
     }
 
-    /// <summary>No window: the headless backend draws nothing; runs for the frame budget or three seconds.</summary>
+    /// <summary>No window: the headless backend draws nothing; runs for the frame or time budget, three seconds without one.</summary>
     public static int Headless(World world, Settings settings, DesktopOptions options)
     {
         world.Screen.Width = settings.ScreenWidth;
         world.Screen.Height = settings.ScreenHeight;
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
-        var until = DateTime.UtcNow.AddSeconds(3);
-        loop.Run(stop: () => options.Frames is { } n ? loop.Frames >= n : DateTime.UtcNow >= until);
+        var until = options.Seconds is { } s ? DateTime.UtcNow.AddSeconds(s) : options.Frames != null ? DateTime.MaxValue : DateTime.UtcNow.AddSeconds(3);
+        loop.Run(stop: () => options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until);
         Report(world, loop, "headless");
         return 0;
     }

@@ -10,6 +10,7 @@ public static class Scenes
 {
     public static void Register(World world, Settings settings, DesktopOptions options)
     {
+        if (BubbleScan.Platform.Ar.ArDemo.Has(options.Demo)) { world.RegisterScene(0, w => BubbleScan.Platform.Ar.ArDemo.Build(w, options.Demo!)); return; }
         if (options.Demo != null)
         {
             world.RegisterScene(0, w => SphereField.Build(w, options.DemoSpheres));

@@ -16,6 +16,7 @@ namespace BubbleScan.App.Library;
 public static class ProjectsUi
 {
     public const string ListName = "Projects List";
+    public const string ControllerName = "Projects";
     public const string RowTemplateName = "Project Row";
     public const string RefreshButtonName = "Projects Refresh Button";
     public const string DownloadCaption = "Download";
@@ -34,7 +35,8 @@ public static class ProjectsUi
         Text(card, "Projects Title", "Your projects", r => r.TopRow(24, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var list = card.AddScrollList(ListName, r => r.Stretch(12, 16, 12, 92), spacing: 10);
 
-        var projects = panel.Add<Projects>(p =>
+        // On an object of its own: the panel is off until the list is ready, and the list's tasks must run before that.
+        var projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
         {
             p.eventSystemSaveLoadData = holder;
             p.eventSystemApiCall = api;

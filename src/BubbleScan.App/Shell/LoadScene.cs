@@ -1,3 +1,4 @@
+using BubbleScan.App.Account;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
@@ -12,7 +13,8 @@ public sealed class LoadScene : Component
     /// <summary>Asks for the scan scene, then deletes old upload archives and the previous scan's photos.</summary>
     public void OnButtonClick()
     {
-        // A configured restart would ask for scene 0 first; the later request wins, so the scan scene loads either way.
+        // With a restart configured the main scene is asked for first; the later request wins, so the scan scene loads.
+        if (EventSystem?.Get<Profile>() is { RESTART: true }) World.LoadScene(AppScenes.Main);
         World.LoadScene(AppScenes.Scan);
         var data = AppServices.Of(World).Data;
         try

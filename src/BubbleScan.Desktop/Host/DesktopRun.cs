@@ -15,8 +15,12 @@ public static class DesktopRun
             stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
             {
-                world.Screen.Width = DesktopWindow.Width;
-                world.Screen.Height = DesktopWindow.Height;
+                // A minimised window reports no size; the phone's screen keeps its last one.
+                if (DesktopWindow.Width > 0 && DesktopWindow.Height > 0)
+                {
+                    world.Screen.Width = DesktopWindow.Width;
+                    world.Screen.Height = DesktopWindow.Height;
+                }
                 if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             });
         Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");

@@ -57,6 +57,10 @@ public sealed class ArPlatform
     /// <summary>The feature points the camera sees now.</summary>
     public IReadOnlyList<FeaturePoint> VisibleFeatures => Features.Visible;
 
+    /// <summary>Puts another object on the table (an OBJ and its PNG, say) in place of the current one.</summary>
+    public void ReplaceScanObject(Graphics.Mesh mesh, Graphics.Image texture, float height = ScanObject.BuiltInHeight) =>
+        Room.ReplaceScanObject(ScanObject.FromModel(mesh, texture, height));
+
     /// <summary>
     /// Moves the phone and updates tracking, once per frame however many AR components ask. Every AR
     /// component calls it first thing in its frame step.

@@ -56,6 +56,18 @@ public class NavigationTests
     }
 
     [Fact]
+    public void ScanStart_WithARestartConfigured_StillEndsInTheScanScene()
+    {
+        using var app = WorldWithScenes();
+        var events = app.World.CreateEntity("Event System");
+        events.Add<BubbleScan.App.Account.Profile>().RESTART = true;
+        var control = events.Add<LoadScene>(l => l.EventSystem = events);
+        control.OnButtonClick();
+        app.Tick();
+        Assert.Equal(AppScenes.Scan, app.World.ActiveScene);
+    }
+
+    [Fact]
     public void BackControl_LoadsTheMainScene()
     {
         using var app = WorldWithScenes();

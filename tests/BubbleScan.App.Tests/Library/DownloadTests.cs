@@ -153,6 +153,7 @@ public sealed class DownloadTests
             app.Tick();
             if (Description(row) != seen[^1].Text) seen.Add((app.World.Clock.FrameCount, Description(row)));
         }
+        app.Until(() => app.Downloads.Count > 0);
         hold.SetResult();
 
         Assert.Equal(["100% COMPLETED", "LOADING", "LOADING.", "LOADING..", "LOADING...", "LOADING"], seen.Select(s => s.Text));

@@ -1,5 +1,6 @@
 using BubbleScan.App.Capture;
 using BubbleScan.App.Shell;
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
@@ -20,5 +21,11 @@ public static class ScanScene
         var capture = CaptureScreen.Build(world, canvas, shell);
         Text(canvas, "Scan Title", "Scan", r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true);
         Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
+        ProjectFormUi.Build(world, capture.ProjectMenu, capture.Blur);
+        capture.ProjectMenuOpened = () =>
+        {
+            capture.DonePanel.Play(PanelAnimator.PanelOut);
+            ProjectFormUi.Open(world);
+        };
     }
 }

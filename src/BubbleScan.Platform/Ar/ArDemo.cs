@@ -18,7 +18,7 @@ public static class ArDemo
     }
 
     /// <summary>The phone in the south-west corner, looking past the table to the bookcase and the window.</summary>
-    public static DevicePose RoomView => DevicePose.LookingAt(new Vector3(-0.45f, 1.55f, -2.15f), new Vector3(-0.55f, 0.95f, 1.3f));
+    public static DevicePose RoomView => DevicePose.LookingAt(new Vector3(-0.5f, 1.55f, -2.15f), new Vector3(-0.3f, 0.95f, 1.3f));
 
     /// <summary>Close to the table, looking down at the vase.</summary>
     public static DevicePose TableView => DevicePose.LookingAt(new Vector3(0.75f, 1.5f, -0.95f), new Vector3(0.05f, 0.8f, 0.42f));

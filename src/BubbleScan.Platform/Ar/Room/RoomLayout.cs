@@ -125,7 +125,7 @@ static class RoomLayout
         for (int level = 0; level < shelves.Length; level++)
         {
             float floorY = shelves[level];
-            float room_ = (level + 1 < shelves.Length ? shelves[level + 1] - board : top - board) - floorY;
+            float headroom = (level + 1 < shelves.Length ? shelves[level + 1] - board : top - board) - floorY;
             float x = x0 + board + 0.01f;
             var levelMin = new Vector3(x, floorY, front);
             float tallest = 0;
@@ -134,7 +134,7 @@ static class RoomLayout
             {
                 if (random.NextSingle() < 0.08f) { x += 0.05f + random.NextSingle() * 0.1f; continue; }
                 float w = 0.018f + random.NextSingle() * 0.035f;
-                float h = MathF.Min(room_ - 0.03f, 0.17f + random.NextSingle() * 0.15f);
+                float h = MathF.Min(headroom - 0.03f, 0.17f + random.NextSingle() * 0.15f);
                 float d = 0.15f + random.NextSingle() * 0.1f;
                 var min = new Vector3(x, floorY, front + 0.015f);
                 var max = new Vector3(x + w, floorY + h, front + 0.015f + d);

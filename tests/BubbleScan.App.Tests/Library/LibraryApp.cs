@@ -102,7 +102,10 @@ public sealed class LibraryApp : IAsyncDisposable
     /// <summary>Frames at the app's pace until the condition holds.</summary>
     public void Until(Func<bool> condition, double seconds = 30) => App.TickPacedUntil(condition, seconds);
 
-    /// <summary>Frames as fast as they come until the condition holds, for waits counted in requests rather than frames.</summary>
+    /// <summary>
+    /// Frames a millisecond apart until the condition holds, for waits counted in requests rather
+    /// than frames: quick, without spinning a core that the paced tests beside it need.
+    /// </summary>
     public void UntilUnpaced(Func<bool> condition, double seconds = 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -110,6 +113,7 @@ public sealed class LibraryApp : IAsyncDisposable
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, $"condition not reached within {seconds} s");
             App.Tick();
+            Thread.Sleep(1);
         }
     }
 

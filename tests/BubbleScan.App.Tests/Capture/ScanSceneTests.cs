@@ -88,6 +88,40 @@ public class ScanSceneTests
     }
 
     [Fact]
+    public void A_second_plane_touch_clones_nothing_and_still_raises_the_notice()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        int notices = 0;
+        f.World.Events.Subscribe<PlacedObjectNotice>(_ => notices++);
+        var placer = f.Origin.Get<PlaceObjectsOnPlane>()!;
+        var first = placer.spawnedObject;
+
+        f.PlaceOnTable();
+
+        Assert.Equal(1, notices);
+        Assert.Same(first, placer.spawnedObject);
+        Assert.Equal(1, placer.m_NumberOfPlacedObjects);
+        Assert.Single(f.World.Entities, e => e.Name == CaptureTemplates.GuideSphereName && !e.IsTemplate);
+    }
+
+    [Fact]
+    public void Information_zone_shows_two_seconds_after_the_placement()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.App.Tick();
+        var info = f.Origin.Get<PlaceObjectsOnPlane>()!.informationZone!;
+        Assert.False(info.ActiveSelf);
+        f.PlaceOnTable();
+        f.App.Tick(100);
+        Assert.False(info.ActiveSelf);
+        f.App.Tick(30);
+        Assert.True(info.ActiveSelf);
+    }
+
+    [Fact]
     public void Photos_are_taken_only_while_scanning()
     {
         using var f = new ScanFixture();

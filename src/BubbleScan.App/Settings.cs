@@ -86,6 +86,8 @@ public sealed record AppSettings
 /// </summary>
 public sealed class AppServices : IDisposable
 {
+    TlsTrust? trust;
+
     public required AppSettings Settings { get; init; }
     public required HttpFacility Web { get; init; }
     public required AsyncHttpClient Uploads { get; init; }
@@ -103,6 +105,7 @@ public sealed class AppServices : IDisposable
         var data = new DataFolder(settings.DataFolder);
         return new AppServices
         {
+            trust = trust,
             Settings = settings,
             Web = new HttpFacility(trust, world.Log),
             Uploads = new AsyncHttpClient(trust, world.MainThread, world.Log),
@@ -122,5 +125,9 @@ public sealed class AppServices : IDisposable
     public static AppServices Of(World world) =>
         world.Single<AppServices>() ?? throw new InvalidOperationException("The host has not registered the app services.");
 
-    public void Dispose() => Web.Dispose();
+    public void Dispose()
+    {
+        Web.Dispose();
+        trust?.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using BubbleScan.Desktop;
 using BubbleScan.Desktop.Host;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
@@ -14,6 +15,10 @@ if (error != null)
 var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), options.SettingsArguments);
 using var log = new Log();
 log.AttachFile(new DataFolder(settings.DataFolder).PathOf("bubblescan.log"));
+// Without a configured service the app talks to the local one, started here.
+LocalServiceLauncher? localService = null;
+if (options.Demo == null) (settings, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
+await using var stopService = localService;
 
 if (options.Headless)
 {

@@ -9,6 +9,8 @@ namespace BubbleScan.App.Capture;
 public static class CaptureTemplates
 {
     public const string GuideSphereName = "Guide Sphere";
+    public const string TriggerVolumeName = "Photo Trigger";
+    public const string GuideSphereLookName = "Guide Sphere Look";
 
     /// <summary>
     /// A bubble: a trigger sphere tagged "PhotoSphere" on the root, its low-poly visual two levels
@@ -36,7 +38,9 @@ public static class CaptureTemplates
         sphere.Tag = "Draggable";
         sphere.Transform.LocalScale = new Vector3(initialScale);
         sphere.Add<SphereCollider>(c => c.Radius = 0.5f);
-        sphere.Add<Renderer>(r =>
+        // The look is a child of its own, so a photo can leave it out without switching the shell off.
+        var look = world.CreateEntity(GuideSphereLookName, sphere.Transform);
+        look.Add<Renderer>(r =>
         {
             r.Mesh = BuiltinMeshes.Of(world).Sphere;
             r.Material = new Material(world, "Standard") { Name = "Guide Sphere", Color = new Color(0.35f, 0.75f, 1f, 0.3f) };
@@ -60,7 +64,7 @@ public static class CaptureTemplates
     /// <summary>The trigger volume that travels with the device camera, as a child of it.</summary>
     public static Entity TriggerVolume(World world, Camera deviceCamera, float radius = 0.05f)
     {
-        var volume = world.CreateEntity("Photo Trigger", deviceCamera.Transform);
+        var volume = world.CreateEntity(TriggerVolumeName, deviceCamera.Transform);
         volume.Add<SphereCollider>(c => { c.IsTrigger = true; c.Radius = radius; });
         volume.Add<onTriggerAndPhoto>(t => t.cam = deviceCamera);
         return volume;

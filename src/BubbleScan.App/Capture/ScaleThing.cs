@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Input;
@@ -156,7 +157,7 @@ public sealed class ScaleThing : Component
     public void MakePhoto(string otherName)
     {
         if (currentCamera == null || renderTexture == null) return;
-        CameraImage.CopyBackground(World, currentCamera, renderTexture);
+        currentCamera.Entity.Get<ArCameraBackground>()?.CopyTo(renderTexture);
         var previous = RenderTarget.GetActive(World);
         RenderTarget.SetActive(World, renderTexture);
         m_LastCameraTexture ??= new Image(renderTexture.Width, renderTexture.Height, PixelFormat.Rgb8);

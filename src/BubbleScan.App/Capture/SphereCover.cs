@@ -56,6 +56,7 @@ public sealed class SphereCover : Component
             var holder = World.CreateEntity("Row" + i);
             holder.Transform.Position = new Vector3(centre.X, centre.Y + y, centre.Z);
             holder.Transform.SetParent(Transform, keepWorld: true);
+            var frame = new RingFrame(holder.Transform);
 
             float rho = MathF.Sqrt(r * r - y * y);
             bool pole = i == 0 || i == rings;
@@ -75,7 +76,7 @@ public sealed class SphereCover : Component
                     offset = new Vector3(rho * MathF.Sin(phi), y, rho * MathF.Cos(phi));
                 }
                 if (!Fills(spawnChance)) continue;
-                PlaceBubble(centre, centre + offset, holder.Transform, b);
+                PlaceBubble(centre, centre + offset, frame, b);
             }
         }
     }
@@ -86,22 +87,44 @@ public sealed class SphereCover : Component
         return chance >= u && chance != 0;
     }
 
-    void PlaceBubble(Vector3 centre, Vector3 position, Transform holder, float b)
+    // Placed by local values under the ring's cached world-to-local transform: the same placement as
+    // cloning into the world and re-parenting with world placement kept, without a matrix inverse per bubble.
+    void PlaceBubble(Vector3 centre, Vector3 position, in RingFrame ring, float b)
     {
-        var bubble = World.Clone(objectToPlaceRadiusPrefab!, position, Quaternion.Identity, holder);
-        bubble.Transform.LocalScale = new Vector3(b, b, b);
         string name = Entity.Name + " Object" + (clonedObjectsList.Count + 1);
-        bubble.Name = name;
+        Entity bubble;
         if (pointTowardsCenter)
         {
-            var pivot = World.CreateEntity(name + " Shell");
-            pivot.Transform.Position = position;
-            pivot.Transform.SetParent(holder, keepWorld: true);
-            bubble.Transform.SetParent(pivot.Transform, keepWorld: true);
-            int spin = randomizeHorizontalRotation ? random.Next(0, 360) : 0;
-            bubble.Transform.LocalEulerAngles = new Vector3(spin, 90, -90);
+            var pivot = World.CreateEntity(name + " Shell", ring.Holder);
+            pivot.Transform.LocalPosition = ring.ToLocal(position);
+            pivot.Transform.LocalRotation = ring.InverseRotation;
+            pivot.Transform.LocalScale = ring.InverseScale;
             pivot.Transform.LookAt(centre);
+            bubble = World.Clone(objectToPlaceRadiusPrefab!, pivot.Transform);
+            int spin = randomizeHorizontalRotation ? random.Next(0, 360) : 0;
+            bubble.Transform.LocalPosition = Vector3.Zero;
+            bubble.Transform.LocalEulerAngles = new Vector3(spin, 90, -90);
+            bubble.Transform.LocalScale = new Vector3(b, b, b);
         }
+        else
+        {
+            bubble = World.Clone(objectToPlaceRadiusPrefab!, ring.Holder);
+            bubble.Transform.LocalPosition = ring.ToLocal(position);
+            bubble.Transform.LocalRotation = ring.InverseRotation;
+            bubble.Transform.LocalScale = new Vector3(b, b, b) * ring.InverseScale;
+        }
+        bubble.Name = name;
         clonedObjectsList.Add(bubble);
+    }
+
+    /// <summary>A ring holder and what turns world placements into local ones under it.</summary>
+    readonly struct RingFrame(Transform holder)
+    {
+        public readonly Transform Holder = holder;
+        readonly Matrix4x4 worldToLocal = holder.WorldToLocal;
+        public readonly Quaternion InverseRotation = Quaternion.Inverse(holder.Rotation);
+        public readonly Vector3 InverseScale = Vector3.One / holder.LossyScale;
+
+        public Vector3 ToLocal(Vector3 world) => Vector3.Transform(world, worldToLocal);
     }
 }

@@ -1,3 +1,4 @@
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Input;
@@ -10,7 +11,7 @@ namespace BubbleScan.App.Capture;
 /// becomes one photo in the next frame: the camera's full view at screen size without the hidden
 /// objects, handed to a worker that encodes and writes it; then the flash overlay shows for 2 seconds.
 /// </summary>
-public sealed class TakePhotos : Component
+public sealed class TakePhotos : Component, ISceneArComponent
 {
     public enum Format { RAW = 0, JPG = 1, PNG = 2, PPM = 3 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Physics;
@@ -10,7 +11,7 @@ namespace BubbleScan.App.Capture;
 /// centre ray of the camera meets the aim target within 50 units. A fired bubble is switched off
 /// and the camera's photo writer is asked for one photo named after it.
 /// </summary>
-public sealed class onTriggerAndPhoto : Component
+public sealed class onTriggerAndPhoto : Component, ISceneArComponent
 {
     const float AimReach = 50;
 

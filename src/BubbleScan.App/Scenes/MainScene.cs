@@ -1,6 +1,8 @@
 using System.Numerics;
 using BubbleScan.App.Account;
+using BubbleScan.App.Library;
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
@@ -29,8 +31,11 @@ public static class MainScene
     public const string ProfileBackButtonName = "Profile Back Button";
     public const string ProjectsBackButtonName = "Projects Back Button";
 
-    /// <summary>The main panel switcher's numbering.</summary>
-    public const int HomePanel = 0, ProjectsPanel = 1, ScanPromptPanel = 2, ProfilePanel = Profile.ProfilePanel;
+    public const string HowItWorksButtonName = "How It Works Button";
+    public const string HowItWorksBackButtonName = "How It Works Back Button";
+
+    /// <summary>The main panel switcher's numbering. The scan prompt opens over the home panel, outside it.</summary>
+    public const int HomePanel = 0, ProjectsPanel = 1, HowItWorksPanel = 2, ProfilePanel = Profile.ProfilePanel;
 
     /// <summary>Quitting from the scan prompt would surprise a desktop user: the second button only closes it.</summary>
     public const bool Restart = false;
@@ -42,6 +47,8 @@ public static class MainScene
         var api = events.Add<APICall>();
         var login = events.Add<Login>();
         var profile = events.Add<Profile>();
+        events.Add<LoadScene>(l => l.EventSystem = events);
+        ArSceneShell.BuildMain(world);
 
         var canvas = world.CreateCanvas();
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
@@ -60,7 +67,7 @@ public static class MainScene
         info.Tag = "SaveData";
         var holder = info.Add<SaveLoadData>();
         info.Add<SaveInfoDontDestroy>();
-        // The viewer hand-over (ProjectToShow) joins these when the library adds it.
+        info.Add<ProjectToShow>();
         return surviving ?? holder;
     }
 
@@ -72,14 +79,16 @@ public static class MainScene
         animator.States.Add(new PanelState(Login.MainPanelStart, Vector2.Zero, 1, 0.45f));
         panel.Get<UiRect>()!.Alpha = 0;
         var switcher = panel.Add<PanelSwitcher>();
+        Bubbles(panel, Brand.WithAlpha(0.07f));
 
         var (home, homeAnimator) = Panel(panel, "Home", shown: true);
         homeAnimator.States.Add(new PanelState(Login.HomeWait, Vector2.Zero, 1, 0.35f));
         home.Get<UiRect>()!.MotionOffset = new Vector2(0, -36);
         var (projects, projectsAnimator) = Panel(panel, "Projects Panel", shown: false);
-        var (prompt, promptAnimator) = Panel(panel, "Scan Prompt", shown: false);
+        var (help, helpAnimator) = Panel(panel, "How It Works Panel", shown: false);
         var (profilePanel, profileAnimator) = Panel(panel, "Profile Panel", shown: false);
-        switcher.Panels.AddRange([homeAnimator, projectsAnimator, promptAnimator, profileAnimator]);
+        var (prompt, promptAnimator) = Panel(panel, "Scan Prompt", shown: false);
+        switcher.Panels.AddRange([homeAnimator, projectsAnimator, helpAnimator, profileAnimator]);
         switcher.Current = HomePanel;
 
         // Home: who is signed in, and the four ways on.
@@ -88,15 +97,15 @@ public static class MainScene
         var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft);
         Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
 
-        var blur = ScanPrompt(prompt, world, profile, switcher);
+        var library = ProjectsUi.Build(projects, projectsAnimator, api, holder, ProjectsBackButtonName);
+        var openPrompt = ScanPrompt(prompt, promptAnimator, world, profile);
         var actions = new Rows(CardAt(home, "Home Actions", 276, 360));
         Primary(actions, ScanButtonName, "Scan an object", () =>
         {
             profile.OnScanButtonClick();
-            switcher.ShowPanel(ScanPromptPanel);
-            blur.FadeIn();
+            openPrompt();
         });
-        Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), () => switcher.ShowPanel(ProjectsPanel));
+        Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), library.Projects.OnButtonClick);
         Secondary(actions.Card, ProfileButtonName, "Profile", actions.Next(64), profile.OnButtonClick);
         Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), () =>
         {
@@ -104,7 +113,8 @@ public static class MainScene
             switcher.ShowPanel(HomePanel);
         });
 
-        ProjectsPlaceholder(projects, switcher);
+        Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
+        HowItWorks(help, switcher);
         ProfileScreen(profilePanel, profile, switcher);
 
         profile.eventSystemSaveLoadData = holder;
@@ -114,51 +124,76 @@ public static class MainScene
         return new Main(panel, animator, homeAnimator, name, switcher);
     }
 
-    // The projects list fills this panel; its controls stay in place.
-    static void ProjectsPlaceholder(Entity panel, PanelSwitcher switcher)
+    /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it.</summary>
+    static Action ScanPrompt(Entity panel, PanelAnimator animator, World world, Profile profile)
     {
-        Text(panel, "Projects Title", "Your projects", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
-        var list = CardAt(panel, "Projects List", 124, 700);
-        Text(list, "Projects Empty", "Your projects will appear here.", r => r.TopRow(40, 40, 28), BodySize, Muted);
-        Secondary(panel, ProjectsBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
-    }
-
-    static BlurOverlay ScanPrompt(Entity panel, World world, Profile profile, PanelSwitcher switcher)
-    {
+        animator.SlideFrom = new Vector2(0, -0.15f);
         var blur = panel.AddWidget<BlurOverlay>("Scan Prompt Blur", r => r.Stretch());
-        var card = panel.CreateUi("Scan Prompt Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 330)));
+        var card = panel.CreateUi("Scan Prompt Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 340)));
         card.Add<ImageWidget>(i => { i.Color = Card; i.CornerRadius = 24; i.Shadow = true; });
-        var question = card.AddLabel("Scan Question", "Would you like to scan?", r => r.TopRow(34, 120, 32), l =>
+        Text(card, "Scan Prompt Heading", "Start a scan", r => r.TopRow(30, 30, 32), SmallSize, Muted);
+        var question = card.AddLabel("Scan Question", "Would you like to scan?", r => r.TopRow(62, 110, 32), l =>
         {
             l.FontSize = HeadingSize;
             l.Bold = true;
             l.Color = Ink;
         });
 
-        void Close()
-        {
-            blur.FadeOut();
-            switcher.ShowPanel(HomePanel);
-        }
-
-        card.AddButton(ScanYesButtonName, "YES", r => r.TopRow(176, 64, 32), () =>
+        card.AddButton(ScanYesButtonName, "YES", r => r.TopRow(190, 64, 32), () =>
         {
             // "Reload?" asks to log in again; every other question asks to start the scan.
             if (question.Text == Profile.BrokeQuestion) profile.RestartApp();
             else ScanStart(world);
         });
-        var no = Secondary(card, ScanNoButtonName, "NO", r => r.TopRow(250, 56, 32), () =>
+        var no = Secondary(card, ScanNoButtonName, "NO", r => r.TopRow(266, 52, 32), () =>
         {
             profile.IfApplicationRestart();
-            Close();
+            blur.FadeOut();
+            animator.Play(PanelAnimator.PanelOut);
         });
         profile.MoveDonTMove = question;
         profile.NoButton = Caption(no);
-        return blur;
+        return () =>
+        {
+            animator.Play(PanelAnimator.PanelIn);
+            blur.FadeIn();
+        };
     }
 
-    /// <summary>The scan start: for now only the move to the scan scene; the shell adds the clearing of the last scan's files.</summary>
-    static void ScanStart(World world) => world.LoadScene(1);
+    static void HowItWorks(Entity panel, PanelSwitcher switcher)
+    {
+        Text(panel, "How It Works Title", "How scanning works", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var card = CardAt(panel, "How It Works Card", 124, 690);
+        (string Title, string Line)[] steps =
+        [
+            ("Place the guide sphere", "Tap the table under your object, then drag and scale the sphere until it covers it."),
+            ("Fill the bubbles", "Walk slowly round the object. Each bubble you reach while aiming at it takes a photo."),
+            ("Describe your project", "Name it and choose the detail and texture you want back."),
+            ("Get your model", "The photos go to the service; open the finished model from Your projects."),
+        ];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float top = 36 + i * 160;
+            card.AddWidget<ImageWidget>($"Step {i + 1} Badge", r => r.Place(new Vector2(0, 1), new Vector2(48, 48), new Vector2(32, -top), new Vector2(0, 1)), b =>
+            {
+                b.Color = Brand;
+                b.CornerRadius = 24;
+                b.RaycastTarget = false;
+            }).Entity.AddLabel("Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), r => r.Stretch(), l =>
+            {
+                l.Color = Color.White;
+                l.Bold = true;
+                l.FontSize = BodySize;
+            });
+            Text(card, $"Step {i + 1} Title", steps[i].Title, r => r.TopRow(top + 4, 36, 32).Inset(left: 64), BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
+            var line = Text(card, $"Step {i + 1} Line", steps[i].Line, r => r.TopRow(top + 44, 96, 32).Inset(left: 64), SmallSize, Muted, alignment: TextAnchor.UpperLeft);
+            line.Wrap = true;
+        }
+        Secondary(panel, HowItWorksBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
+    }
+
+    /// <summary>The scan start: the move to the scan scene, clearing the last scan's files.</summary>
+    static void ScanStart(World world) => world.Find("Event System")!.Get<LoadScene>()!.OnButtonClick();
 
     static void ProfileScreen(Entity panel, Profile profile, PanelSwitcher switcher)
     {
@@ -201,7 +236,7 @@ public static class MainScene
         var user = Field(form, "User Name", "User name");
         var password = Field(form, "Password", "Password", password: true);
         var button = Primary(form, LoginButtonName, "Log in", login.OnButtonClick);
-        var status = Text(form.Card, "Login Status", "", form.Next(34), SmallSize, Danger);
+        var status = Text(form.Card, "Login Status", "", form.Next(34), SmallSize, Muted);
         password.AddSubmitListener(_ => button.Click());
         Link(form.Card, ToSignupButtonName, "New here? Create an account", form.Next(40), () =>
         {
@@ -238,7 +273,7 @@ public static class MainScene
         var password2 = Field(form, "Signup Password Again", "Password again", password: true);
         var signup = form.Card.Add<Signup>();
         var button = Primary(form, SignupButtonName, "Sign up", signup.SignupButton);
-        var status = Text(form.Card, "Signup Status", "", form.Next(30), SmallSize, Danger);
+        var status = Text(form.Card, "Signup Status", "", form.Next(30), SmallSize, Muted);
         var webLogin = form.Card.Add<WebLogin>();
         Link(form.Card, WebLoginButtonName, "Sign up on the website instead", form.Next(36), webLogin.ClickForWebsite);
         Link(form.Card, BackToLoginButtonName, "I have an account: log in", form.Next(36), () =>

@@ -1,4 +1,8 @@
+using BubbleScan.App.Capture;
+using BubbleScan.App.Shell;
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
 using static BubbleScan.App.Scenes.SceneStyle;
 
@@ -12,8 +16,16 @@ public static class ScanScene
     public static void Build(World world)
     {
         var canvas = world.CreateCanvas();
-        canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
-        Text(canvas, "Scan Title", "Scan", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true);
-        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), () => world.LoadScene(0));
+        // No page background: the scan screen is the camera's view.
+        var shell = ArSceneShell.Build(world, canvas);
+        var capture = CaptureScreen.Build(world, canvas, shell);
+        Text(canvas, "Scan Title", "Scan", r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true);
+        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
+        ProjectFormUi.Build(world, capture.ProjectMenu, capture.Blur);
+        capture.ProjectMenuOpened = () =>
+        {
+            capture.DonePanel.Play(PanelAnimator.PanelOut);
+            ProjectFormUi.Open(world);
+        };
     }
 }

@@ -87,15 +87,14 @@ public static class SceneStyle
         return b;
     }
 
-    /// <summary>A link-like control: caption only, in the brand colour.</summary>
+    /// <summary>A quiet control for the ways off a form: a pale chip with the caption in the brand colour.</summary>
     public static Button Link(Entity parent, string name, string caption, Action<UiRect> place, Action onClick)
     {
         var b = parent.AddButton(name, caption, place, onClick, b =>
         {
-            b.NormalColor = Color.Clear;
-            b.HighlightedColor = Brand.WithAlpha(0.08f);
-            b.PressedColor = Brand.WithAlpha(0.16f);
-            b.DisabledColor = Color.Clear;
+            b.NormalColor = new Color(0.96f, 0.97f, 1f);
+            b.HighlightedColor = new Color(0.91f, 0.94f, 1f);
+            b.PressedColor = new Color(0.86f, 0.90f, 0.99f);
         });
         var text = Caption(b);
         text.Color = Brand;
@@ -115,6 +114,14 @@ public static class SceneStyle
             l.Bold = bold;
             l.Alignment = alignment;
         });
+
+    /// <summary>Narrows a row from its left edge, keeping its right edge.</summary>
+    public static UiRect Inset(this UiRect r, float left)
+    {
+        r.Size.X -= left;
+        r.Offset.X += left / 2;
+        return r;
+    }
 
     /// <summary>Soft circles behind a screen: the bubbles the app is named for.</summary>
     public static void Bubbles(Entity parent, Color colour)

@@ -26,8 +26,8 @@ public static class SphereField
         camera.Add<Camera>(c => { c.FieldOfView = 55; c.BackgroundColor = Color.FromBytes(0x11, 0x14, 0x1B); });
         camera.Add<Orbit>(o => { o.Centre = Centre; o.Radius = 3.1f; o.Height = 0.9f; });
 
-        Add(world, "Floor", meshes.Plane, new Material(Shader.Standard) { Color = Color.FromBytes(0x2A, 0x30, 0x3C) },
-            new Vector3(0, 0, 0), Quaternion.Identity, new Vector3(0.32f, 1, 0.32f));
+        Add(world, "Floor", meshes.Plane, new Material(Shader.Standard) { Color = Color.FromBytes(0x22, 0x27, 0x31) },
+            new Vector3(0, 0, 0), Quaternion.Identity, new Vector3(3, 1, 3));
         Add(world, "Object", meshes.Cube, new Material(Shader.Standard) { Color = Color.FromBytes(0xED, 0xE4, 0xD3) },
             new Vector3(0, 0.16f, 0), Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0), new Vector3(0.32f));
         Add(world, "Guide Sphere", meshes.Sphere, new Material(Shader.Standard) { Color = new Color(0.85f, 0.92f, 1f, 0.16f) },

@@ -9,6 +9,7 @@ public sealed record DesktopOptions
     public string? Demo { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
+    public int? Seconds { get; init; }
     public bool Uncapped { get; init; }
     public SphereDrawing SphereDrawing { get; init; } = SphereDrawing.Impostors;
     public int DemoSpheres { get; init; } = 5000;
@@ -20,6 +21,7 @@ public sealed record DesktopOptions
           --demo widgets          the widget and 3D demo
           --screenshot PATH       save the window as a PNG after --frames frames (default 60), then exit
           --frames N              stop after N frames
+          --seconds N             stop after N seconds
           --uncapped              no vsync and no 60 FPS cap (for measuring)
           --sphere-draw MODE      impostors (default), instanced or each: how the demo's spheres are drawn
           --spheres N             spheres in the 3D demo (default 5000)
@@ -43,10 +45,15 @@ public sealed record DesktopOptions
                     if (Value() is not { } path) { error = "--screenshot needs a file path"; return options; }
                     options = options with { ScreenshotPath = path };
                     break;
-                case "--frames" or "--spheres":
+                case "--frames" or "--spheres" or "--seconds":
                     var name = args[i];
                     if (!int.TryParse(Value(), out var n) || n <= 0) { error = $"{name} needs a positive number"; return options; }
-                    options = name == "--frames" ? options with { Frames = n } : options with { DemoSpheres = n };
+                    options = name switch
+                    {
+                        "--frames" => options with { Frames = n },
+                        "--seconds" => options with { Seconds = n },
+                        _ => options with { DemoSpheres = n },
+                    };
                     break;
                 case "--sphere-draw":
                     var mode = Value();

@@ -10,12 +10,19 @@ public static class DesktopRun
     {
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
+        var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
+        using var awake = new ScreenSaverInhibitor(world.Log);
         loop.Run(
-            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n,
+            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
             {
-                world.Screen.Width = DesktopWindow.Width;
-                world.Screen.Height = DesktopWindow.Height;
+                // A minimised window reports no size; the phone's screen keeps its last one.
+                if (DesktopWindow.Width > 0 && DesktopWindow.Height > 0)
+                {
+                    world.Screen.Width = DesktopWindow.Width;
+                    world.Screen.Height = DesktopWindow.Height;
+                }
+                awake.Apply(world.Screen.NeverSleep, world.Clock.RealTime);
                 if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             });
         Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");
@@ -27,15 +34,15 @@ public static class DesktopRun
         return 0;
     }
 
-    /// <summary>No window: the headless backend draws nothing; runs for the frame budget or three seconds.</summary>
+    /// <summary>No window: the headless backend draws nothing; runs for the frame or time budget, three seconds without one.</summary>
     public static int Headless(World world, Settings settings, DesktopOptions options)
     {
         world.Screen.Width = settings.ScreenWidth;
         world.Screen.Height = settings.ScreenHeight;
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
-        var until = DateTime.UtcNow.AddSeconds(3);
-        loop.Run(stop: () => options.Frames is { } n ? loop.Frames >= n : DateTime.UtcNow >= until);
+        var until = options.Seconds is { } s ? DateTime.UtcNow.AddSeconds(s) : options.Frames != null ? DateTime.MaxValue : DateTime.UtcNow.AddSeconds(3);
+        loop.Run(stop: () => options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until);
         Report(world, loop, "headless");
         return 0;
     }

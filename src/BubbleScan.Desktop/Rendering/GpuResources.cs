@@ -9,32 +9,38 @@ using TextureFilter = BubbleScan.Platform.Graphics.TextureFilter;
 namespace BubbleScan.Desktop.Rendering;
 
 /// <summary>
-/// A mesh on the GPU: one vertex array with interleaved position, normal and texture coordinate
-/// per triangle corner (the batch layer draws 16-bit indices only, and models may exceed 65,536
-/// vertices), plus a growable buffer of per-instance placements.
+/// A mesh on the GPU: one vertex array with interleaved position, normal and texture coordinate,
+/// plus a growable buffer of per-instance placements. Meshes of up to 65,536 vertices are indexed
+/// (the batch layer draws 16-bit indices only); larger ones, such as big scanned models, are
+/// expanded to one vertex per triangle corner.
 /// </summary>
 sealed unsafe class GpuMesh : IDisposable
 {
     const int FloatType = 0x1406;
     const int VertexBytes = 8 * sizeof(float);
+    const int MaxIndexedVertices = 65536;
     public const int InstanceLocation = 3;
 
     public uint Vao { get; private set; }
-    uint vbo;
+    uint vbo, ebo;
     uint instanceVbo;
     int instanceCapacity;
-    public int VertexCount { get; private set; }
+    /// <summary>Indices to draw when indexed, else vertices.</summary>
+    public int Count { get; private set; }
+    public bool Indexed { get; private set; }
     public int Version = int.MinValue;
 
     public void Upload(Mesh mesh)
     {
         Dispose();
         var t = mesh.Triangles;
-        var data = new float[t.Length * 8];
+        Indexed = mesh.VertexCount <= MaxIndexedVertices;
+        int vertexCount = Indexed ? mesh.VertexCount : t.Length;
+        var data = new float[vertexCount * 8];
         bool hasNormals = mesh.Normals.Length == mesh.Positions.Length, hasUvs = mesh.TexCoords.Length == mesh.Positions.Length;
-        for (int i = 0, o = 0; i < t.Length; i++, o += 8)
+        for (int i = 0, o = 0; i < vertexCount; i++, o += 8)
         {
-            int v = t[i];
+            int v = Indexed ? i : t[i];
             var p = mesh.Positions[v];
             var n = hasNormals ? mesh.Normals[v] : Vector3.UnitY;
             var uv = hasUvs ? mesh.TexCoords[v] : Vector2.Zero;
@@ -42,10 +48,16 @@ sealed unsafe class GpuMesh : IDisposable
             data[o + 3] = n.X; data[o + 4] = n.Y; data[o + 5] = n.Z;
             data[o + 6] = uv.X; data[o + 7] = uv.Y;
         }
-        VertexCount = t.Length;
+        Count = t.Length;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
+        if (Indexed)
+        {
+            var indices = new ushort[t.Length];
+            for (int i = 0; i < t.Length; i++) indices[i] = (ushort)t[i];
+            fixed (ushort* d = indices) ebo = Rlgl.LoadVertexBufferElement(d, indices.Length * sizeof(ushort), false);
+        }
         Rlgl.SetVertexAttribute(0, 3, FloatType, false, VertexBytes, 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(1, 3, FloatType, false, VertexBytes, 3 * sizeof(float));
@@ -54,6 +66,20 @@ sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexAttribute(2);
         Rlgl.DisableVertexArray();
         Version = mesh.Version;
+    }
+
+    /// <summary>Draws the bound mesh once per instance (placements from <see cref="SetInstances"/>).</summary>
+    public void DrawInstanced(int instances)
+    {
+        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
+        else Rlgl.DrawVertexArrayInstanced(0, Count, instances);
+    }
+
+    /// <summary>Draws the bound mesh once, placed by the program's model uniform.</summary>
+    public void Draw()
+    {
+        if (Indexed) Rlgl.DrawVertexArrayElements(0, Count, null);
+        else Rlgl.DrawVertexArray(0, Count);
     }
 
     /// <summary>Writes the placements to the instance buffer of this mesh's vertex array (bound by the caller).</summary>
@@ -83,8 +109,9 @@ sealed unsafe class GpuMesh : IDisposable
         if (Vao == 0) return;
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(vbo);
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-        Vao = vbo = instanceVbo = 0;
+        Vao = vbo = ebo = instanceVbo = 0;
         instanceCapacity = 0;
     }
 }
@@ -194,10 +221,17 @@ sealed unsafe class GpuTexture : IDisposable
         }
         width = image.Width;
         height = image.Height;
-        const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600, WrapS = 0x2802, WrapT = 0x2803, Repeat = 0x2901;
-        int filter = texture.Filter == TextureFilter.Point ? Nearest : Linear;
-        Rlgl.TextureParameters(Id, MinFilter, filter);
-        Rlgl.TextureParameters(Id, MagFilter, filter);
+        const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600, LinearMipmapLinear = 0x2703;
+        const int WrapS = 0x2802, WrapT = 0x2803, Repeat = 0x2901;
+        bool smooth = texture.Filter != TextureFilter.Point;
+        if (smooth)
+        {
+            // Mipmaps keep patterned surfaces (a rug, book spines) from shimmering in the distance.
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(Id, image.Width, image.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+        Rlgl.TextureParameters(Id, MinFilter, smooth ? LinearMipmapLinear : Nearest);
+        Rlgl.TextureParameters(Id, MagFilter, smooth ? Linear : Nearest);
         Rlgl.TextureParameters(Id, WrapS, Repeat);
         Rlgl.TextureParameters(Id, WrapT, Repeat);
         Version = texture.Version;

@@ -181,7 +181,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
             Use(program, view, list.Lighting, item.Material, viewSpaceLight: false);
             program.Set("uModel", item.World);
             Rlgl.EnableVertexArray(gpu.Vao);
-            Rlgl.DrawVertexArray(0, gpu.VertexCount);
+            gpu.Draw();
             DrawCalls++;
         }
         // Transparent ones last, back to front, still one call each.
@@ -195,7 +195,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
             Use(program, view, list.Lighting, item.Material, viewSpaceLight: false);
             program.Set("uModel", item.World);
             Rlgl.EnableVertexArray(gpu.Vao);
-            Rlgl.DrawVertexArray(0, gpu.VertexCount);
+            gpu.Draw();
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -238,7 +238,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Use(meshes, view, lighting, material, viewSpaceLight: false);
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.SetInstances(worldScratch.AsSpan(0, count));
-        Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
+        gpu.DrawInstanced(count);
         DrawCalls++;
     }
 

@@ -56,7 +56,7 @@ public sealed class ArPlaneManager : ArTrackableManager
     readonly Dictionary<ulong, ArPlane> byId = new();
     bool visualsShown = true;
 
-    public Graphics.Color FillColor = new(1f, 1f, 1f, 0.28f);
+    public Graphics.Color FillColor = new(0.85f, 0.95f, 1f, 0.22f);
     public Graphics.Color OutlineColor = new(0.2f, 0.75f, 1f);
 
     public IReadOnlyList<ArPlane> Trackables => trackables;

@@ -39,9 +39,15 @@ public sealed class RoomBackground : ICameraBackground
         into.Clear();
         var lights = platform.Room.Lights;
         into.Lighting = Light(lights.Dimmer);
+        // Furniture before the floor, walls and ceiling behind it: on software rasterisers the depth
+        // test then skips most of the big surfaces' hidden pixels before they are shaded.
         foreach (var part in platform.Room.Parts)
-            into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
+            if (!IsShell(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
+        foreach (var part in platform.Room.Parts)
+            if (IsShell(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
     }
+
+    static bool IsShell(RoomPart part) => part.TextureKey is "floor" or "plaster" or "ceiling";
 
     // The ceiling lamp lights from above, a little from the window side; dimming dims both terms.
     static Lighting Light(float dimmer)

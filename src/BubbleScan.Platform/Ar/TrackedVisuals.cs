@@ -8,7 +8,7 @@ namespace BubbleScan.Platform.Ar;
 /// <summary>A tracked plane as the user sees it: a translucent fill and an outline just above it.</summary>
 public sealed class ArPlaneVisual : Component
 {
-    public Color FillColor = new(1f, 1f, 1f, 0.28f);
+    public Color FillColor = new(0.85f, 0.95f, 1f, 0.22f);
     public Color OutlineColor = new(0.2f, 0.75f, 1f);
     public float OutlineWidth = 0.012f;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace BubbleScan.Platform.Graphics;
 
@@ -76,17 +78,34 @@ public sealed class HeadlessBackend : IGraphicsBackend
         // (they compress, they differ where the scene differs) without any rasterising.
         byte tintR = (byte)seed, tintG = (byte)(seed >> 8), tintB = (byte)(seed >> 16);
         int phase = (int)(seed >> 24 & 0xFF);
+        // One 32-bit store per pixel (bytes in memory order R, G, B, A): photo-sized reads stay cheap.
+        var words = MemoryMarshal.Cast<byte, uint>(rgba[..(width * height * 4)]);
+        bool little = BitConverter.IsLittleEndian;
         int i = 0;
         for (int row = 0; row < height; row++)
         {
             int py = y + row;
-            for (int col = 0; col < width; col++, i += 4)
+            uint green = (byte)(tintG + py);
+            int col = 0;
+            if (little && Vector128.IsHardwareAccelerated && x >= 0 && py >= 0)
+            {
+                var alphaGreen = Vector128.Create(0xFF000000u | green << 8);
+                var lanes = Vector128.Create(0u, 1, 2, 3);
+                ref uint first = ref MemoryMarshal.GetReference(words);
+                for (; col + 4 <= width; col += 4, i += 4)
+                {
+                    var px = Vector128.Create((uint)(x + col)) + lanes;
+                    var r = (px + Vector128.Create((uint)(tintR + phase))) & Vector128.Create(0xFFu);
+                    var b = ((Vector128.ShiftRightLogical(px + Vector128.Create((uint)py), 1) + Vector128.Create((uint)tintB)) & Vector128.Create(0xFFu)) << 16;
+                    (r | b | alphaGreen).StoreUnsafe(ref first, (nuint)i);
+                }
+            }
+            for (; col < width; col++, i++)
             {
                 int px = x + col;
-                rgba[i] = (byte)(tintR + px + phase);
-                rgba[i + 1] = (byte)(tintG + py);
-                rgba[i + 2] = (byte)(tintB + ((px + py) >> 1));
-                rgba[i + 3] = 255;
+                uint r = (byte)(tintR + px + phase), b = (byte)(tintB + ((px + py) >> 1));
+                uint word = r | green << 8 | b << 16 | 0xFF000000u;
+                words[i] = little ? word : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(word);
             }
         }
     }

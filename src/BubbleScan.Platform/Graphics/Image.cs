@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace BubbleScan.Platform.Graphics;
 
 public enum PixelFormat { Rgb8 = 3, Rgba8 = 4 }
@@ -84,18 +87,33 @@ public sealed class Image
                 var from = rgba.AsSpan(row * rowBytes, rowBytes);
                 var to = Row(destY + row).Slice(destX * BytesPerPixel, w * BytesPerPixel);
                 if (Format == PixelFormat.Rgba8) from.CopyTo(to);
-                else
-                    for (int i = 0, j = 0; i < rowBytes; i += 4, j += 3)
-                    {
-                        to[j] = from[i];
-                        to[j + 1] = from[i + 1];
-                        to[j + 2] = from[i + 2];
-                    }
+                else DropAlpha(from, to);
             }
         }
         finally
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
+    }
+
+    // Photos read millions of pixels on the main thread: four at a time with one shuffle where the CPU has one.
+    internal static void DropAlpha(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    {
+        int pixels = rgb.Length / 3, i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var keep = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 0x80, 0x80, 0x80, 0x80);
+            ref byte from = ref MemoryMarshal.GetReference(rgba);
+            ref byte to = ref MemoryMarshal.GetReference(rgb);
+            // Each store writes 16 bytes of which 12 are pixels, so stop while the whole store still fits.
+            for (; i + 6 <= pixels; i += 4)
+                Vector128.Shuffle(Vector128.LoadUnsafe(ref from, (nuint)(i * 4)), keep).StoreUnsafe(ref to, (nuint)(i * 3));
+        }
+        for (; i < pixels; i++)
+        {
+            rgb[i * 3] = rgba[i * 4];
+            rgb[i * 3 + 1] = rgba[i * 4 + 1];
+            rgb[i * 3 + 2] = rgba[i * 4 + 2];
         }
     }
 

@@ -52,6 +52,13 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal("ann", screen.HomeName);
         Assert.Equal("7", screen.Holder.Credits);
         Assert.Equal("NEWKEY123", screen.Holder.apiKey);
+        var login = screen.Login;
+        Assert.Equal(Login.LoginScreenOut, login.SplashScreenAnimation!.CurrentState);
+        Assert.Equal(1, login.SplashScreenAudio!.PlayCount);
+        Assert.Equal(Login.MainPanelStart, login.MainPanelAnimator!.CurrentState);
+        Assert.Equal(Login.HomeWait, login.HomeAnimatior!.CurrentState);
+        app.Tick(60);
+        Assert.False(login.SplashScreenAnimation.Entity.ActiveSelf);
     }
 
     [Fact]

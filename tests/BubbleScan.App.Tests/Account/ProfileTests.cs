@@ -129,4 +129,61 @@ public sealed class ProfileTests : IAsyncLifetime
         screen.Click(Scenes.MainScene.ScanButtonName);
         Assert.Equal(before, screen.Profile.MoveDonTMove.Text);
     }
+
+    [Fact]
+    public void ScanPromptYes_StartsTheScan_AndNoOnlyClosesThePrompt()
+    {
+        SignedIn("12");
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        app.Tick(30);
+        Assert.NotNull(app.World.Find("Scan Prompt"));
+        screen.Click(Scenes.MainScene.ScanNoButtonName);
+        app.Tick(30);
+        Assert.False(app.World.QuitRequested);
+        Assert.Null(app.World.Find("Scan Prompt"));
+
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        app.Tick(30);
+        screen.Click(Scenes.MainScene.ScanYesButtonName);
+        app.Tick();
+        Assert.Equal(Scenes.AppScenes.Scan, app.World.ActiveScene);
+    }
+
+    [Fact]
+    public void ScanPromptYes_OnABrokenLogin_ReloadsTheMainScene_WithOneHolder()
+    {
+        SignedIn("12");
+        var holder = screen.Holder;
+        holder.apiKey = "NULL";
+        screen.Click(Scenes.MainScene.ScanButtonName);
+        Assert.Equal(Profile.BrokeQuestion, screen.Profile.MoveDonTMove!.Text);
+        app.Tick(30);
+        screen.Click(Scenes.MainScene.ScanYesButtonName);
+        app.Tick(3);
+
+        Assert.Equal(Scenes.AppScenes.Main, app.World.ActiveScene);
+        Assert.Same(holder, Assert.Single(app.World.FindAllByTag("SaveData")).Get<SaveLoadData>());
+        Assert.Same(holder, screen.Profile.eventSystemSaveLoadData);
+        // The holder lost its key, so the reloaded screen asks for a login; the saved session then wins.
+        Assert.True(screen.FormShown);
+        screen.TypeLogin("anyone", "anything");
+        screen.PressLogin();
+        screen.WaitForLogin();
+        Assert.True(screen.HomeShown);
+        Assert.Equal("ann", screen.HomeName);
+        Assert.Equal("NEWKEY123", holder.apiKey);
+    }
+
+    [Fact]
+    public void MainSceneLoadedAgain_LogsInFromTheSavedSession()
+    {
+        SignedIn();
+        screen.Profile.RestartApp();
+        app.Tick(2);
+        Assert.False(screen.FormShown);
+        screen.WaitForLogin();
+        Assert.True(screen.HomeShown);
+        Assert.Equal(2, fake.RequestsTo("password").Count);
+        Assert.Equal("NEWKEY123", fake.RequestsTo("password")[^1]["apiKey"]);
+    }
 }

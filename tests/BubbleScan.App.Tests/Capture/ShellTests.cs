@@ -35,6 +35,8 @@ public class ShellTests
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(1, 1, at: new Vector3(1, 2, 3));
+        // A sphere placed on a plane is turned; its shell still lies on the world's axes.
+        cover.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         cover.CoverThatSphere();
 
         var list = cover.clonedObjectsList;

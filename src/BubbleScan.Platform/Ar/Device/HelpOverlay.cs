@@ -23,6 +23,7 @@ public sealed class HelpOverlay
         ("Home", "back to the starting spot"),
         ("K", "take a photo"),
         ("V (hold)", "a photo every frame"),
+        ("P", "autopilot round the live bubbles (scan)"),
         ("Left mouse", "touch the screen"),
         ("Right mouse", "turn a placed model"),
         ("F1", "show / hide these keys"),

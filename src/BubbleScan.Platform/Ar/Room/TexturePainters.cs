@@ -56,6 +56,13 @@ static class TexturePainters
         return c * CornerShade(u, v, 0.02f, 0.18f);
     }
 
+    /// <summary>1 inside the rectangle, fading to 0 over the given width outside it.</summary>
+    static float SoftBox(float u, float v, float u0, float u1, float v0, float v1, float soft)
+    {
+        float du = MathF.Max(MathF.Max(u0 - u, u - u1), 0), dv = MathF.Max(MathF.Max(v0 - v, v - v1), 0);
+        return 1 - Smooth(0, soft, MathF.Sqrt(du * du + dv * dv));
+    }
+
     static float CornerShade(float u, float v, float width, float depth)
     {
         float edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
@@ -89,6 +96,9 @@ static class TexturePainters
         c *= 0.9f + 0.2f * n.Fractal(u * 160, v * 12, 2);
         float seam = MathF.Abs(v * 4 - MathF.Round(v * 4));
         c *= 0.6f + 0.4f * Smooth(0, 0.012f, seam);
+        // A soft contact shadow where the object stands, at the table's centre.
+        float d = Vector2.Distance(new Vector2((u - 0.5f) * 1.2f, (v - 0.5f) * 0.8f), Vector2.Zero);
+        c *= 1 - 0.3f * (1 - Smooth(0.04f, 0.1f, d));
         return c * CornerShade(u, v, 0.02f, 0.3f);
     }
 
@@ -98,37 +108,45 @@ static class TexturePainters
         return Mix(Rgb(0x3B2416), Rgb(0x5E3B24), g) * (0.9f + 0.1f * MathF.Sin(v * 90 + g * 12));
     }
 
-    // A red and navy rug: borders, a central medallion, a field of small motifs, wool fuzz.
+    // A worn red and navy rug: borders, a central medallion, a lattice of small motifs, wool fuzz.
     static Vector3 Rug(Noise n, float u, float v)
     {
         float x = MathF.Abs(u - 0.5f) * 2, y = MathF.Abs(v - 0.5f) * 2;
         float edge = MathF.Max(x, y);
-        var red = Rgb(0x8E2A24);
-        var navy = Rgb(0x1F2A4A);
-        var cream = Rgb(0xE3D3B0);
-        var gold = Rgb(0xC48A3A);
+        var red = Rgb(0x7E302B);
+        var navy = Rgb(0x26304A);
+        var cream = Rgb(0xD9CBAA);
+        var gold = Rgb(0xB08245);
         Vector3 c;
-        if (edge > 0.95f) c = cream * 0.8f;
-        else if (edge > 0.84f)
+        if (edge > 0.96f) c = cream * 0.75f;
+        else if (edge > 0.86f)
         {
-            float t = Fract((edge > 0.9f ? 0 : 0.5f) + (x > y ? v : u) * 24);
-            c = MathF.Abs(t - 0.5f) < 0.22f ? gold : navy;
+            float t = Fract((x > y ? v : u) * 40);
+            float wave = 0.5f + 0.3f * MathF.Sin(t * MathF.Tau);
+            c = MathF.Abs((edge - 0.86f) / 0.1f - wave) < 0.18f ? gold : navy;
         }
-        else if (edge > 0.8f) c = cream;
+        else if (edge > 0.83f) c = cream;
         else
         {
-            float diamond = x + y;
-            if (diamond < 0.45f) c = MathF.Abs(Fract(diamond * 8) - 0.5f) < 0.2f ? gold : navy;
-            else if (diamond < 0.55f) c = cream;
+            // An eight-pointed medallion, then a lattice of small diamonds on the red field.
+            float r = MathF.Sqrt(x * x + y * y);
+            float angle = MathF.Atan2(y, x);
+            float medallion = 0.32f + 0.05f * MathF.Cos(angle * 8);
+            if (r < medallion)
+                c = Fract(r * 14) < 0.5f ? navy : Mix(navy, gold, 0.6f + 0.4f * MathF.Sin(angle * 16));
+            else if (r < medallion + 0.03f) c = cream;
             else
             {
-                float mx = Fract(u * 12), my = Fract(v * 12);
+                float mx = Fract(u * 22 + 0.5f * MathF.Floor(v * 22)), my = Fract(v * 22);
                 float motif = MathF.Abs(mx - 0.5f) + MathF.Abs(my - 0.5f);
-                c = motif < 0.18f ? navy : motif < 0.24f ? gold : red;
+                c = motif < 0.14f ? navy : motif < 0.19f ? gold * 0.9f : red;
             }
         }
-        float wool = 0.82f + 0.18f * n.Fractal(u * 400, v * 400, 2);
-        return c * wool * (0.92f + 0.08f * n.Fractal(u * 6, v * 6, 3));
+        float wool = 0.8f + 0.2f * n.Fractal(u * 420, v * 420, 2);
+        float wear = 0.9f + 0.1f * n.Fractal(u * 5, v * 5, 3);
+        // The table stands over the rug's middle and shades it from the ceiling lamp.
+        float shadow = 1 - 0.35f * SoftBox(u, v, 0.25f, 0.75f, 0.32f, 0.68f, 0.05f);
+        return Mix(c, Rgb(0x8A6E5A), 0.12f) * wool * wear * shadow;
     }
 
     // Sixteen book spines side by side; a box picks one column.

@@ -16,7 +16,14 @@ static class VasePainter
         Vector3 c;
         if (v < BodyStart) c = Rgb(0x4A2E1C) * (0.8f + 0.2f * n.Fractal(u * 80, v * 80, 3));
         else if (v < BodyEnd) c = Body(n, u, (v - BodyStart) / (BodyEnd - BodyStart));
-        else if (v < LipEnd) c = Rgb(0xC9A04A) * (0.85f + 0.15f * n.Fractal(u * 200, v * 40, 2));
+        else if (v < LipEnd)
+        {
+            // A gilded lip with two dark rings and a row of small dots between them.
+            float t = (v - BodyEnd) / (LipEnd - BodyEnd);
+            bool ring = MathF.Abs(t - 0.25f) < 0.04f || MathF.Abs(t - 0.75f) < 0.04f;
+            bool dot = MathF.Abs(t - 0.5f) < 0.1f && MathF.Abs(Fract(u * 48) - 0.5f) < 0.18f;
+            c = ring ? Rgb(0x3A2614) : dot ? Rgb(0x1C3F8C) : Rgb(0xC9A04A) * (0.85f + 0.15f * n.Fractal(u * 200, v * 40, 2));
+        }
         else c = Rgb(0x2A1A10) * (0.7f + 0.3f * n.Fractal(u * 30, v * 30, 2));
 
         // Fine crackle in the glaze and speckles of the clay beneath.
@@ -48,12 +55,13 @@ static class VasePainter
             float d = Vector2.Distance(new Vector2(Fract(u * 40), (b - 0.62f) / 0.04f), new Vector2(0.5f, 0.5f));
             return d < 0.3f ? Rgb(0xB03A2E) : cream;
         }
-        if (b < 0.9f)
+        if (b < 0.97f)
         {
-            float y = (b - 0.66f) / 0.24f;
+            float y = (b - 0.66f) / 0.31f;
             float wave = 0.5f + 0.18f * MathF.Sin(u * 14 * MathF.Tau + y * 2);
             float wave2 = 0.25f + 0.1f * MathF.Sin(u * 22 * MathF.Tau + 1.3f);
-            bool white = MathF.Abs(y - wave) < 0.07f || MathF.Abs(y - wave2) < 0.04f || MathF.Abs(y - 0.8f) < 0.03f;
+            bool white = MathF.Abs(y - wave) < 0.06f || MathF.Abs(y - wave2) < 0.035f || MathF.Abs(y - 0.78f) < 0.025f
+                || (y > 0.84f && MathF.Abs(Fract(u * 30) - 0.5f) < 0.12f && Fract(y * 12) < 0.5f);
             return white ? cream : cobalt * (0.85f + 0.3f * n.Fractal(u * 60, y * 20, 3));
         }
         return Rgb(0xC9A04A);

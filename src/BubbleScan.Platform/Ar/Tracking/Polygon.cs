@@ -12,8 +12,9 @@ public static class Polygon
         if (sorted.Count < 3) return sorted;
         var hull = new List<Vector2>(sorted.Count + 1);
         foreach (var p in sorted) AddTurning(hull, p, 0);
-        int lower = hull.Count;
-        for (int i = sorted.Count - 2; i >= 0; i--) AddTurning(hull, sorted[i], lower);
+        // The upper chain may pop back to, but not past, the last point of the lower one.
+        int lowerEnd = hull.Count - 1;
+        for (int i = sorted.Count - 2; i >= 0; i--) AddTurning(hull, sorted[i], lowerEnd);
         hull.RemoveAt(hull.Count - 1); // the first point closes the chain twice
         return hull;
 

@@ -1,0 +1,183 @@
+using System.Numerics;
+using BubbleScan.App.Capture;
+using BubbleScan.App.Scenes;
+using BubbleScan.App.Shell;
+using BubbleScan.App.Tests.Service;
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Localization;
+
+namespace BubbleScan.App.Tests.Capture;
+
+/// <summary>The real scan scene in a headless app, with a main scene that holds only the shell.</summary>
+sealed class ScanFixture : IDisposable
+{
+    public readonly AppTestWorld App = new();
+
+    public ScanFixture()
+    {
+        World.SetSingle(new LocalizationSystem(World, new EmbeddedTableSource()));
+        World.SetSingle(new SystemFonts(World.Log, _ => []));
+        World.RegisterScene(AppScenes.Main, w => ArSceneShell.BuildMain(w));
+        World.RegisterScene(AppScenes.Scan, ScanScene.Build);
+    }
+
+    public World World => App.World;
+    public ArPlatform Ar => ArPlatform.Of(World);
+    public Entity Origin => World.Find(ArRig.OriginName)!;
+    public Camera Camera => Origin.Get<ArSessionOrigin>()!.Camera!;
+    public ScaleThing Controller => World.Find(CaptureScreen.ControllerName)!.Get<ScaleThing>()!;
+    public string Images => Path.Combine(App.Storage.Data, "IMAGES");
+
+    public void Load(int scene)
+    {
+        World.LoadScene(scene);
+        App.Tick();
+    }
+
+    /// <summary>Looks at the table until its top is tracked, then taps its middle.</summary>
+    public void PlaceOnTable()
+    {
+        Ar.Device.Teleport(Ar.Device.StartPose);
+        var planes = Origin.Get<ArPlaneManager>()!;
+        App.TickUntil(() => planes.Trackables.Any(p => p.Center.Y > 0.3f), 900);
+        var table = planes.Trackables.First(p => p.Center.Y > 0.3f);
+        var at = Camera.WorldToScreen(table.Center);
+        App.Test.Input.TouchDown(new Vector2(at.X, at.Y));
+        App.Tick();
+        App.Test.Input.TouchUp();
+        App.Tick();
+    }
+
+    public void Dispose()
+    {
+        PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30));
+        App.Dispose();
+    }
+}
+
+public class ScanSceneTests
+{
+    [Fact]
+    public void A_second_scan_in_one_run_places_its_guide_sphere()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var first = f.Controller.theInstantiatedObject;
+        Assert.NotNull(first);
+        Assert.Equal(CaptureTemplates.GuideSphereName, first.Name);
+        Assert.True(f.Controller.ScaleSlider!.ActiveSelf);
+
+        f.Load(AppScenes.Main);
+        Assert.True(first.IsDestroyed);
+        Assert.False(f.Origin.Get<PlaceObjectsOnPlane>()!.Enabled);
+        Assert.False(f.Camera.Entity.Get<TakePhotos>()!.Enabled);
+
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var second = f.Controller.theInstantiatedObject;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        var placer = f.Origin.Get<PlaceObjectsOnPlane>()!;
+        Assert.Equal(1, placer.m_NumberOfPlacedObjects);
+        Assert.Same(second, placer.spawnedObject);
+    }
+
+    [Fact]
+    public void A_second_plane_touch_clones_nothing_and_still_raises_the_notice()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        int notices = 0;
+        f.World.Events.Subscribe<PlacedObjectNotice>(_ => notices++);
+        var placer = f.Origin.Get<PlaceObjectsOnPlane>()!;
+        var first = placer.spawnedObject;
+
+        f.PlaceOnTable();
+
+        Assert.Equal(1, notices);
+        Assert.Same(first, placer.spawnedObject);
+        Assert.Equal(1, placer.m_NumberOfPlacedObjects);
+        Assert.Single(f.World.Entities, e => e.Name == CaptureTemplates.GuideSphereName && !e.IsTemplate);
+    }
+
+    [Fact]
+    public void Information_zone_shows_two_seconds_after_the_placement()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.App.Tick();
+        var info = f.Origin.Get<PlaceObjectsOnPlane>()!.informationZone!;
+        Assert.False(info.ActiveSelf);
+        f.PlaceOnTable();
+        f.App.Tick(100);
+        Assert.False(info.ActiveSelf);
+        f.App.Tick(30);
+        Assert.True(info.ActiveSelf);
+    }
+
+    [Fact]
+    public void Photos_are_taken_only_while_scanning()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.App.Tick(2);
+        f.App.Test.Input.Press(Key.K);
+        f.App.Tick();
+        PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
+        Assert.Single(Directory.GetFiles(f.Images, "*.png"));
+
+        f.Load(AppScenes.Main);
+        File.Delete(Directory.GetFiles(f.Images, "*.png")[0]);
+        f.App.Test.Input.Press(Key.K);
+        f.App.Tick(2);
+        PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
+        Assert.Empty(Directory.GetFiles(f.Images, "*.png"));
+    }
+
+    [Fact]
+    public void Accepted_shell_toured_by_the_autopilot_yields_photos_of_the_bubbles_it_passes()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var c = f.Controller;
+        var cover = c.theInstantiatedObject!.Get<SphereCover>()!;
+        // Sized to the vase on the table, as a user would with the slider.
+        f.App.Test.Input.TouchDown(new Vector2(20, 20));
+        c.ScaleSlider!.Get<BubbleScan.Platform.Ui.Slider>()!.Value = 1;
+        f.App.Tick();
+        f.App.Test.Input.TouchUp();
+        f.App.Tick();
+        c.ClickToAcceptAndChangeToSanning();
+        Assert.Equal(143, cover.clonedObjectsList.Count);
+
+        f.App.Test.Input.Press(BubbleAutopilot.ToggleKey);
+        f.App.Tick();
+        Assert.True(f.Ar.Device.Autopilot.Running);
+        f.App.TickUntil(() => cover.clonedObjectsList.Count(b => !b.ActiveSelf) >= 3, 3000);
+        f.App.Test.Input.Press(BubbleAutopilot.ToggleKey);
+        f.App.Tick();
+        Assert.False(f.Ar.Device.Autopilot.Running);
+        PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
+
+        var gone = cover.clonedObjectsList.Where(b => !b.ActiveSelf).Select(b => $"screen_{f.World.Screen.Width}x{f.World.Screen.Height}_{b.Name.Replace(" ", "")}.png");
+        var files = Directory.GetFiles(f.Images).Select(Path.GetFileName);
+        Assert.Subset(files.ToHashSet(), gone.ToHashSet());
+        var photo = BubbleScan.Platform.Media.PngDecoder.DecodeFile(Directory.GetFiles(f.Images)[0]);
+        Assert.Equal((f.World.Screen.Width, f.World.Screen.Height), (photo.Width, photo.Height));
+        // The scan's photos leave out the guide sphere's look, which shows again after each.
+        var photos = f.Camera.Entity.Get<TakePhotos>()!;
+        var drawn = ((HeadlessBackend)SceneGraphics.Of(f.World).Backend).LastDrawn(photos.renderTexture);
+        Assert.DoesNotContain(drawn, d => d.Mesh == BuiltinMeshes.Of(f.World).Sphere);
+        Assert.Contains(drawn, d => d.Mesh == BuiltinMeshes.Of(f.World).LowPolySphere);
+        Assert.True(c.theInstantiatedObject.Transform.Find(CaptureTemplates.GuideSphereLookName)!.Entity.ActiveSelf);
+        var left = f.World.Find("Bubbles Left")!.Get<BubbleScan.Platform.Ui.Label>()!;
+        Assert.Equal($"{cover.clonedObjectsList.Count(b => b.ActiveSelf)} bubbles left", left.Text);
+    }
+}

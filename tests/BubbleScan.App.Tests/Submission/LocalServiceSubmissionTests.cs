@@ -1,0 +1,41 @@
+using BubbleScan.App.Service;
+using BubbleScan.App.Tests.Service;
+
+namespace BubbleScan.App.Tests.Submission;
+
+/// <summary>The whole submission against the real local service over HTTPS, frames paced at wall time.</summary>
+public sealed class LocalServiceSubmissionTests(LocalServiceFixture service) : IClassFixture<LocalServiceFixture>
+{
+    /// <summary>A new user and the API key the service gave it at its first login.</summary>
+    internal static async Task<(string User, string Password, string Key)> SignedUp(LocalServiceFixture service)
+    {
+        string user = LocalServiceFixture.UniqueName("maker");
+        const string password = "pw & more";
+        Assert.Equal(200, (await service.SignUpDirectly(user, password)).Status);
+        var login = await service.Send($"/password/?username={user}&password={Uri.EscapeDataString(password)}&apiKey=NULL&m=12345");
+        Assert.Equal(200, login.Status);
+        string key = FlatResponse.Items(login.Body)[1].Replace(AppSettings.DefaultSharedSuffix, "")[1..];
+        return (user, password, key);
+    }
+
+    [Fact]
+    public async Task Submission_CreatesTheProject_UploadsItsPhotos_AndReturnsToTheMainScene()
+    {
+        var (user, password, key) = await SignedUp(service);
+        using var screen = new FormScreen(service.Service.BaseAddress, service.Service.CertificatePemPath, user: user, password: password, apiKey: key);
+        screen.WritePhotos();
+
+        screen.SubmitDefaults("Chair & Co");
+        screen.App.TickPacedUntil(() => screen.BackInMainScene || screen.SubmitUsable, 40);
+        Assert.True(screen.BackInMainScene, screen.Status);
+
+        Assert.InRange(screen.Form.amountOfTimeForTestUpload, 1, 5);
+        Assert.Equal(Path.Combine(screen.App.Storage.Data, $"Chair & Co_{screen.Form.theProjectIDNumber}.zip"), screen.Api.zipFileName);
+        Assert.True(File.Exists(screen.Api.zipFileName));
+        var list = await service.Send($"/sequences/?username={user}&apiKey={key}&password={Uri.EscapeDataString(password)}");
+        var project = Assert.Single(ProjectResponse.CreateFromJSON(list.Body).projects);
+        Assert.Equal("Chair & Co", project.sequenceName);
+        Assert.Equal(screen.Form.theProjectIDNumber, project.id.ToString());
+        Assert.Contains(service.ServiceLog, line => line.Contains($"Project {project.id} received 4 photos"));
+    }
+}

@@ -1,0 +1,191 @@
+using BubbleScan.App.Submission;
+using BubbleScan.App.Tests.Service;
+using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Tests.Net;
+
+namespace BubbleScan.App.Tests.Submission;
+
+/// <summary>
+/// The progress display against a scripted service: the measured time, the project number, the
+/// waiting cycles and the estimated percentage. The manual clock drives every wait; a scripted answer
+/// is released at a chosen clock time, and the clock stands still until the network has delivered it.
+/// </summary>
+public sealed class ProgressTests : IAsyncLifetime
+{
+    const string Created57 = "{\"status\":\"created\",\"id\":57}";
+
+    readonly FakeService service = new();
+    readonly Gate timingAnswer = new();
+    readonly Gate uploadAnswer = new();
+    readonly List<FormScreen> screens = new();
+
+    public Task InitializeAsync()
+    {
+        service.On("makeProject", _ => ScriptedAnswer.Status(200, Created57));
+        service.On("upload_progress", _ => ScriptedAnswer.After(timingAnswer.Task, ScriptedAnswer.Status(200, "{}")));
+        service.On("Upload", _ => ScriptedAnswer.After(uploadAnswer.Task, ScriptedAnswer.Status(200, "{}")));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        timingAnswer.Release();
+        uploadAnswer.Release();
+        foreach (var s in screens) s.Dispose();
+        await service.DisposeAsync();
+    }
+
+    FormScreen NewScreen(IZipArchiver? archiver = null)
+    {
+        var screen = new FormScreen(service.BaseAddress, service.CertificatePem, archiver ?? new ScriptedArchiver());
+        screens.Add(screen);
+        return screen;
+    }
+
+    /// <summary>Submits, answers the timing upload at <paramref name="answerAfter"/> seconds, and waits for the create-project answer.</summary>
+    double Submit(FormScreen screen, double? answerAfter)
+    {
+        double start = screen.World.Clock.RealTime;
+        screen.SubmitDefaults();
+        if (answerAfter is { } after)
+        {
+            screen.TickUntilTime(start + after);
+            timingAnswer.Release();
+            screen.AwaitPostedCompletion();
+        }
+        return start;
+    }
+
+    [Theory]
+    [InlineData(0.4, 1)]
+    [InlineData(2.3, 3)]
+    [InlineData(null, 5)]
+    public void MeasuredTime_IsTheTimingUploadRoundedUpToWholeSeconds_AtMostFive(double? answerAfter, int expected)
+    {
+        var screen = NewScreen();
+        double start = Submit(screen, answerAfter);
+
+        screen.App.TickUntil(() => screen.Form.amountOfTimeForTestUpload > 0, 1000);
+        Assert.Equal(expected, screen.Form.amountOfTimeForTestUpload);
+        Assert.True(screen.Form.testUploadCompleted);
+        // Measuring ends at the first whole second after the answer; without one, six seconds after submission.
+        Assert.Equal(answerAfter == null ? 6 : expected, screen.World.Clock.RealTime - start, 0.05);
+    }
+
+    public static TheoryData<double, long, int[]> Estimates => new()
+    {
+        { 3.5, 10_500_000, [8, 15, 22, 30, 38, 45, 52, 60, 68, 75, 82, 90, 91, 92, 93, 94, 95, 96, 97, 98] },
+        { 1.5, 25_000_000, [6, 12, 18, 24, 30, 36, 42, 48, 54, 60, 66, 72, 78, 84, 90, 91, 92, 93, 94, 95, 96, 97, 98] },
+        // Increments past 98 are held there until the service has answered, instead of showing 120.
+        { 0.5, 5_000_000, [60, 98] },
+        // Under 1,000,000 bytes the estimate is zero seconds and the increment unbounded.
+        { 0.5, 999_999, [98] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Estimates))]
+    public void UploadPercentages_FollowTheEstimate_OneSecondApart_AndHoldAt98UntilTheAnswer(double answerAfter, long archiveBytes, int[] expected)
+    {
+        var screen = NewScreen(new ScriptedArchiver(archiveBytes));
+        Submit(screen, answerAfter);
+        screen.AwaitProjectInfo();
+
+        var seen = screen.Record(() => screen.Form.precentUploaded >= 98 && screen.Status == ProjectForm.PercentText(98));
+        var uploading = seen.Where(s => s.Text.StartsWith("Uploading ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.Select(n => $"Uploading {n} %"), uploading.Select(s => s.Text));
+        for (int i = 1; i < uploading.Count; i++)
+            Assert.Equal(1.0, uploading[i].Time - uploading[i - 1].Time, 0.02);
+
+        // No answer: the label holds at 98 and the form stays, its button still off.
+        screen.App.Tick(300);
+        Assert.Equal("Uploading 98 %", screen.Status);
+        Assert.Equal(98, screen.Form.precentUploaded);
+        Assert.False(screen.BackInMainScene);
+        Assert.False(screen.SubmitUsable);
+
+        uploadAnswer.Release();
+        screen.AwaitPostedCompletion();
+        screen.App.TickUntil(() => screen.BackInMainScene, 200);
+    }
+
+    [Fact]
+    public void EmptyCreateProjectAnswer_KeepsTheSendingCycle_ThreeVisibleSecondsEach()
+    {
+        service.On("makeProject", _ => ScriptedAnswer.Status(200, ""));
+        var screen = NewScreen();
+        double start = Submit(screen, 0.5);
+
+        var seen = screen.Record(() => screen.World.Clock.Time > start + 12);
+        string[] cycle = ["Sending Project Info", "Sending Project Info.", "Sending Project Info.."];
+        Assert.Equal([.. cycle, .. cycle, .. cycle], seen.Take(9).Select(s => s.Text));
+        Assert.Equal(1.0, seen[0].Time - start, 0.02);
+        for (int i = 1; i < 9; i++) Assert.Equal(1.0, seen[i].Time - seen[i - 1].Time, 0.02);
+        Assert.False(screen.Form.projectSend);
+        Assert.False(screen.SubmitUsable);
+    }
+
+    [Theory]
+    [InlineData(Created57, "57", "Chair_57.zip")]
+    [InlineData("{\"id\":57}\n", "57\n", "%Chair_57%0A.zip")]
+    public void ProjectNumber_IsTheLastValueOfTheAnswer_AndNamesTheArchiveAndTheUpload(string body, string number, string archive)
+    {
+        service.On("makeProject", _ => ScriptedAnswer.Status(200, body));
+        var screen = NewScreen();
+        Submit(screen, 0.5);
+        screen.AwaitProjectInfo();
+        screen.TickGently(() => screen.Form.isItZipped);
+
+        Assert.Equal(number, screen.Form.theProjectIDNumber);
+        Assert.Equal(Path.Combine(screen.App.Storage.Data, archive), screen.Api.zipFileName);
+
+        screen.App.TickUntil(() => screen.Status.StartsWith("Uploading "), 1000);
+        WaitFor(() => service.RequestsTo("Upload").Count > 0);
+        Assert.Equal(number, Assert.Single(service.RequestsTo("Upload"))["sequenceIDNumber"]);
+        var raw = service.Server.Requests.Single(r => r.Target.Contains("/Upload/"));
+        Assert.Contains($"filename=\"{archive}\"", System.Text.Encoding.UTF8.GetString(raw.Body, 0, 300));
+    }
+
+    [Fact]
+    public void Upload_StartsAWholeZippingCycleAfterTheArchiveIsComplete_WhilePackingLetsFramesGoOn()
+    {
+        using var packing = new Gate();
+        var screen = NewScreen(new SlowArchiver(packing.Task));
+        Submit(screen, 0.5);
+        screen.AwaitProjectInfo();
+
+        // Packing takes long: the frames and the Zipping texts go on meanwhile, one second apart.
+        var zipping = screen.Record(() => screen.World.Clock.Time > 20).Where(s => s.Text.StartsWith("Zipping")).ToList();
+        Assert.Equal(["Zipping", "Zipping.", "Zipping..", "Zipping...", "Zipping", "Zipping.", "Zipping.."], zipping.Take(7).Select(s => s.Text));
+        for (int i = 1; i < zipping.Count; i++) Assert.Equal(1.0, zipping[i].Time - zipping[i - 1].Time, 0.02);
+        Assert.False(screen.Form.isItZipped);
+
+        packing.Release();
+        var rest = screen.Record(() => screen.Status.StartsWith("Uploading "));
+        double firstPercent = rest[^1].Time;
+        // The upload starts no sooner than four seconds after the archive; its first percentage a second later.
+        Assert.InRange(firstPercent - screen.Form.zippedAt, 5 - 0.02, 9);
+    }
+
+    /// <summary>Waits in wall time for what the scripted server has received.</summary>
+    internal static void WaitFor(Func<bool> condition, double maxSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("the service did not receive it in time");
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Blocks packing, on its worker thread, until released.</summary>
+    sealed class SlowArchiver(Task release) : IZipArchiver
+    {
+        readonly ScriptedArchiver inner = new();
+        public int Pack(string folder, string archivePath, int compressionLevel = 3)
+        {
+            release.Wait();
+            return inner.Pack(folder, archivePath, compressionLevel);
+        }
+        public int Unpack(string archivePath, string destinationFolder, ZipLimits? limits = null) => throw new NotSupportedException();
+    }
+}

@@ -38,6 +38,9 @@ public class ArTrackingBenchmark
         return visible.Count;
     }
 
+    [Benchmark(Description = "view detail, 240 rays (every 0.1 s)")]
+    public float Detail() => ViewDetail.Measure(view, room);
+
     [Benchmark(Description = "plane detection pass, floor and table (every 0.1 s)")]
     public int Planes()
     {

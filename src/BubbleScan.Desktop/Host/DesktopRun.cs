@@ -11,6 +11,7 @@ public static class DesktopRun
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
         var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
+        using var awake = new ScreenSaverInhibitor(world.Log);
         loop.Run(
             stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
@@ -21,6 +22,7 @@ public static class DesktopRun
                     world.Screen.Width = DesktopWindow.Width;
                     world.Screen.Height = DesktopWindow.Height;
                 }
+                awake.Apply(world.Screen.NeverSleep, world.Clock.RealTime);
                 if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             });
         Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");

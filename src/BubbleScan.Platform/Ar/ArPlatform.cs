@@ -57,6 +57,9 @@ public sealed class ArPlatform
     /// <summary>The feature points the camera sees now.</summary>
     public IReadOnlyList<FeaturePoint> VisibleFeatures => Features.Visible;
 
+    /// <summary>How much detail the camera sees now; below <see cref="TrackingModel.MinDetail"/> it cannot track.</summary>
+    public float ViewDetail => Features.Detail;
+
     /// <summary>Puts another object on the table (an OBJ and its PNG, say) in place of the current one.</summary>
     public void ReplaceScanObject(Graphics.Mesh mesh, Graphics.Image texture, float height = ScanObject.BuiltInHeight) =>
         Room.ReplaceScanObject(ScanObject.FromModel(mesh, texture, height));
@@ -72,7 +75,7 @@ public sealed class ArPlatform
         float dt = world.Clock.DeltaTime;
         bool jumped = Device.Update(world.Input, dt);
         Features.Update(View, dt, force: jumped);
-        Tracking.Update(Device.Pose, jumped, dt, Room.Lights.TooDark, Features.VisibleCount);
+        Tracking.Update(Device.Pose, jumped, dt, Room.Lights.TooDark, Features.Detail);
     }
 
     /// <summary>Runs plane detection for this frame; the plane tracker asks while it is enabled.</summary>

@@ -56,4 +56,23 @@ public class RoomTests
         Assert.Equal(4f, Polygon.Area(hull), 4);
         Assert.Equal(inside, Polygon.Contains(hull, new Vector2(x, y)));
     }
+
+    public static TheoryData<string, Vector3, Vector3, bool> Views => new()
+    {
+        { "bare west wall, 30 cm", new(-2.2f, 1.5f, -0.5f), new(-2.5f, 1.5f, -0.5f), false },
+        { "painted north wall, 30 cm", new(0f, 1f, 2.2f), new(0f, 1f, 2.5f), false },
+        { "plain ceiling", new(0, 1.5f, 0), new(0.1f, 2.6f, 0.1f), false },
+        { "oak floor, 40 cm", new(1.5f, 0.4f, -1.5f), new(1.5f, 0f, -1.4f), true },
+        { "books, 40 cm", new(-1.5f, 1.2f, 1.75f), new(-1.5f, 1.2f, 2.5f), true },
+        { "the table and its vase", new(0, 1.4f, -1.1f), new(0, 0.85f, 0.4f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void ViewDetail_DependsOnWhatFillsThePicture_NotOnDistance(string view, Vector3 from, Vector3 to, bool trackable)
+    {
+        var room = new SimulatedRoom(ScanObject.BuiltIn());
+        float detail = ViewDetail.Measure(new PhoneView(DevicePose.LookingAt(from, to), 60f, 540f / 960f), room);
+        Assert.True(trackable == detail >= TrackingModel.MinDetail, $"{view}: {detail}");
+    }
 }

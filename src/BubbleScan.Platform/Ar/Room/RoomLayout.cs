@@ -79,7 +79,7 @@ static class RoomLayout
     static void Table(SimulatedRoom room, Parts parts, Random random)
     {
         parts["table"].AddBox(TableMin, TableMax);
-        room.AddOccluder(new RoomBox("Table top", TableMin, TableMax), 60, random, BoxFaces.PosY);
+        room.AddOccluder(new RoomBox("Table top", TableMin, TableMax) { Detail = 0.7f }, 60, random, BoxFaces.PosY);
         room.AddSurface(new RoomSurface("Table", TableHeight, new Vector2(TableMin.X, TableMin.Z), new Vector2(TableMax.X, TableMax.Z), 0.05f));
         room.ScanObjectBase = new Vector3((TableMin.X + TableMax.X) / 2, TableHeight, (TableMin.Z + TableMax.Z) / 2);
 
@@ -90,7 +90,7 @@ static class RoomLayout
                 var min = new Vector3(x, 0, z);
                 var max = new Vector3(x + leg, TableMin.Y, z + leg);
                 parts["darkwood"].AddBox(min, max, BoxFaces.All & ~BoxFaces.NegY);
-                room.AddOccluder(new RoomBox("Table leg", min, max), 25, random);
+                room.AddOccluder(new RoomBox("Table leg", min, max) { Detail = 0.3f }, 25, random);
             }
         // The apron under the top, between the legs.
         var apronMin = new Vector3(TableMin.X + inset, TableMin.Y - 0.08f, TableMin.Z + inset);
@@ -100,7 +100,7 @@ static class RoomLayout
         var rugMin = new Vector3(-1.2f, 0, -0.7f);
         var rugMax = new Vector3(1.2f, 0.008f, 1.5f);
         parts["rug"].AddBox(rugMin, rugMax, BoxFaces.All & ~BoxFaces.NegY);
-        room.AddOccluder(new RoomBox("Rug", rugMin, rugMax), 40, random, BoxFaces.PosY);
+        room.AddOccluder(new RoomBox("Rug", rugMin, rugMax) { Detail = 0.9f }, 40, random, BoxFaces.PosY);
     }
 
     // A bookcase against the north wall, its four shelves filled with books of every size and colour.
@@ -112,7 +112,7 @@ static class RoomLayout
         void Board(Vector3 min, Vector3 max)
         {
             wood.AddBox(min, max);
-            room.AddOccluder(new RoomBox("Bookcase", min, max), 30, random, BoxFaces.NegZ | BoxFaces.PosY);
+            room.AddOccluder(new RoomBox("Bookcase", min, max) { Detail = 0.4f }, 30, random, BoxFaces.NegZ | BoxFaces.PosY);
         }
         Board(new(x0, 0, front), new(x0 + board, top, back));
         Board(new(x1 - board, 0, front), new(x1, top, back));
@@ -145,7 +145,7 @@ static class RoomLayout
                 x += w + 0.002f;
             }
             // One box per shelf stands for its books when deciding what hides what.
-            int owner = room.AddOccluder(new RoomBox("Books", levelMin, new Vector3(x, floorY + tallest * 0.8f, back)), 0, random);
+            int owner = room.AddOccluder(new RoomBox("Books", levelMin, new Vector3(x, floorY + tallest * 0.8f, back)) { Detail = 1f }, 0, random);
             foreach (var (min, max) in spines)
                 FeatureSampler.SampleQuad(min, new Vector3(max.X - min.X, 0, 0), new Vector3(0, max.Y - min.Y, 0), 350, owner, random, room.FeatureList);
         }
@@ -168,7 +168,7 @@ static class RoomLayout
         var (min, max, corner, u, v) = OnWall(wall, along, width, y, height, depth);
         parts[texture, light].AddQuad(corner, u, v);
         parts[sides].AddBox(min, max, BoxFaces.All & ~wall.Front & ~Opposite(wall.Front));
-        room.AddOccluder(new RoomBox(texture, min, max), density, random, wall.Front);
+        room.AddOccluder(new RoomBox(texture, min, max) { Detail = MathF.Min(1f, density / 220f) }, density, random, wall.Front);
     }
 
     static BoxFaces Opposite(BoxFaces face) => face switch
@@ -194,7 +194,7 @@ static class RoomLayout
         var cabinetMin = new Vector3(2.05f, 0, 1.3f);
         var cabinetMax = new Vector3(2.5f, 0.85f, 2.3f);
         parts["cabinet"].AddBox(cabinetMin, cabinetMax, BoxFaces.All & ~BoxFaces.NegY);
-        room.AddOccluder(new RoomBox("Cabinet", cabinetMin, cabinetMax), 50, random, BoxFaces.NegX | BoxFaces.PosY | BoxFaces.NegZ);
+        room.AddOccluder(new RoomBox("Cabinet", cabinetMin, cabinetMax) { Detail = 0.5f }, 50, random, BoxFaces.NegX | BoxFaces.PosY | BoxFaces.NegZ);
 
         // A floor lamp in the south-west corner and a flat lamp on the ceiling.
         var lamp = new Vector3(-2.1f, 0, -2.05f);
@@ -203,7 +203,7 @@ static class RoomLayout
         var shadeMin = lamp + new Vector3(-0.2f, 1.45f, -0.2f);
         var shadeMax = lamp + new Vector3(0.2f, 1.75f, 0.2f);
         parts["shade", LightResponse.Lamp].AddBox(shadeMin, shadeMax, BoxFaces.All & ~BoxFaces.PosY & ~BoxFaces.NegY);
-        room.AddOccluder(new RoomBox("Lamp shade", shadeMin, shadeMax), 20, random);
+        room.AddOccluder(new RoomBox("Lamp shade", shadeMin, shadeMax) { Detail = 0.3f }, 20, random);
 
         var ceilingLampMin = new Vector3(-0.3f, 2.53f, -0.3f);
         var ceilingLampMax = new Vector3(0.3f, 2.6f, 0.3f);

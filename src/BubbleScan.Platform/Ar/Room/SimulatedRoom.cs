@@ -60,7 +60,7 @@ public sealed class SimulatedRoom
         int owner = occluders.Count;
         // Shrunk a little so the box stands for the solid core, not the bounding corners.
         var shrink = (max - min) * new Vector3(0.15f, 0, 0.15f);
-        occluders.Add(new RoomBox(ScanObjectPartName, ScanObjectBase + min + shrink, ScanObjectBase + max - shrink));
+        occluders.Add(new RoomBox(ScanObjectPartName, ScanObjectBase + min + shrink, ScanObjectBase + max - shrink) { Detail = 1f });
         FeatureSampler.SampleMesh(scanObject.Mesh, place, scanObject.FeatureDensity, owner, new Random(Seed + 1), features);
     }
 
@@ -99,6 +99,44 @@ public sealed class SimulatedRoom
         return false;
     }
 
+    /// <summary>
+    /// How much visible detail (0 to 1) the first surface along a ray shows the camera: books and
+    /// pictures are full of it, painted plaster has almost none.
+    /// </summary>
+    public float DetailAlong(Vector3 origin, Vector3 direction)
+    {
+        float nearest = float.MaxValue, detail = 0;
+        foreach (var box in occluders)
+            if (box.Distance(origin, direction) is { } t && t < nearest)
+            {
+                nearest = t;
+                detail = box.Detail;
+            }
+        // Otherwise the ray ends on the floor, the ceiling or a wall.
+        int axis = -1;
+        float exit = float.MaxValue;
+        for (int a = 0; a < 3; a++)
+        {
+            float d = direction[a];
+            if (MathF.Abs(d) < 1e-9f) continue;
+            float t = ((d > 0 ? Max[a] : Min[a]) - origin[a]) / d;
+            if (t < exit) { exit = t; axis = a; }
+        }
+        if (exit >= nearest || axis < 0) return detail;
+        bool positive = direction[axis] > 0;
+        return axis switch
+        {
+            1 => positive ? CeilingDetail : FloorDetail,
+            0 => positive ? WallDetail : BareWallDetail,
+            _ => WallDetail,
+        };
+    }
+
+    public const float FloorDetail = 0.6f;      // oak planks
+    public const float CeilingDetail = 0.05f;
+    public const float WallDetail = 0.08f;      // painted plaster
+    public const float BareWallDetail = 0.03f;  // the west wall, bare paint
+
     /// <summary>Keeps a point inside the walls, with a margin.</summary>
     public Vector3 Clamp(Vector3 p, float margin) => Vector3.Clamp(p, Min + new Vector3(margin), Max - new Vector3(margin));
 }
@@ -113,30 +151,35 @@ public sealed record RoomPart(string Name, Mesh Mesh, string TextureKey, Color T
 
 public enum LightResponse { Lit, Window, Lamp }
 
-/// <summary>An axis-aligned box that hides what lies behind it.</summary>
+/// <summary>An axis-aligned box that hides what lies behind it, with how much detail it shows (0 to 1).</summary>
 public sealed record RoomBox(string Name, Vector3 Min, Vector3 Max)
 {
-    /// <summary>Slab test of the segment from origin to origin + delta; a start inside the box does not count.</summary>
-    public bool Intersects(Vector3 origin, Vector3 delta)
+    public float Detail { get; init; } = 0.5f;
+
+    /// <summary>Where a ray from outside the box first meets it, or null.</summary>
+    public float? Distance(Vector3 origin, Vector3 direction)
     {
-        if (Contains(origin)) return false;
-        float enter = 0f, exit = 1f;
+        if (Contains(origin)) return null;
+        float enter = 0f, exit = float.MaxValue;
         for (int axis = 0; axis < 3; axis++)
         {
-            float o = origin[axis], d = delta[axis], lo = Min[axis], hi = Max[axis];
+            float o = origin[axis], d = direction[axis], lo = Min[axis], hi = Max[axis];
             if (MathF.Abs(d) < 1e-9f)
             {
-                if (o < lo || o > hi) return false;
+                if (o < lo || o > hi) return null;
                 continue;
             }
             float t0 = (lo - o) / d, t1 = (hi - o) / d;
             if (t0 > t1) (t0, t1) = (t1, t0);
             enter = MathF.Max(enter, t0);
             exit = MathF.Min(exit, t1);
-            if (enter > exit) return false;
+            if (enter > exit) return null;
         }
-        return true;
+        return enter;
     }
+
+    /// <summary>Whether the segment from origin to origin + delta meets the box; a start inside it does not count.</summary>
+    public bool Intersects(Vector3 origin, Vector3 delta) => Distance(origin, delta) is <= 1f;
 
     public bool Contains(Vector3 p) =>
         p.X > Min.X && p.X < Max.X && p.Y > Min.Y && p.Y < Max.Y && p.Z > Min.Z && p.Z < Max.Z;

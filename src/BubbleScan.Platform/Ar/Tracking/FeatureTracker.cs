@@ -17,8 +17,10 @@ sealed class FeatureTracker
     public FeatureTracker(SimulatedRoom room) => this.room = room;
 
     public IReadOnlyList<FeaturePoint> Visible => visible;
-    public int VisibleCount => visible.Count;
     public int Version { get; private set; }
+
+    /// <summary>How much detail the view shows, for tracking to judge (see <see cref="ViewDetail"/>).</summary>
+    public float Detail { get; private set; }
 
     public void Update(PhoneView view, float dt, bool force = false)
     {
@@ -26,6 +28,7 @@ sealed class FeatureTracker
         if (!force && sinceUpdate < Interval) return;
         sinceUpdate = 0;
         Evaluate(view, room, visible);
+        Detail = ViewDetail.Measure(view, room);
         Version++;
     }
 

@@ -11,7 +11,8 @@ public sealed class TrackingModel
 {
     public const float MaxSpeed = 2f;            // metres per second
     public const float MaxTurnRate = 200f;       // degrees per second
-    public const int MinFeatures = 25;
+    /// <summary>Detail the view must show (in <see cref="ViewDetail"/> units): a tenth of it richly textured.</summary>
+    public const float MinDetail = 24f;
     public const float InitialisingTime = 1f;
     public const float InitialisingMove = 0.05f; // metres, or...
     public const float InitialisingTurn = 10f;   // ...degrees
@@ -39,7 +40,7 @@ public sealed class TrackingModel
     public event Action<ArSessionStateChangedEventArgs>? StateChanged;
 
     /// <summary>One frame: the phone's true pose and what the camera can see.</summary>
-    public void Update(DevicePose pose, bool jumped, float dt, bool tooDark, int visibleFeatures)
+    public void Update(DevicePose pose, bool jumped, float dt, bool tooDark, float viewDetail)
     {
         if (jumped) motion.Reset();
         motion.Add(pose, dt);
@@ -51,7 +52,7 @@ public sealed class TrackingModel
             return;
         }
 
-        var cause = Cause(tooDark, visibleFeatures);
+        var cause = Cause(tooDark, viewDetail);
         switch (State)
         {
             case ArSessionState.None:
@@ -73,12 +74,12 @@ public sealed class TrackingModel
         }
     }
 
-    NotTrackingReason? Cause(bool tooDark, int visibleFeatures)
+    NotTrackingReason? Cause(bool tooDark, float viewDetail)
     {
         // Fast motion blurs the image whatever else is true, so it is named first.
         if (motion.Speed > MaxSpeed || motion.TurnRate > MaxTurnRate) return NotTrackingReason.ExcessiveMotion;
         if (tooDark) return NotTrackingReason.InsufficientLight;
-        if (visibleFeatures < MinFeatures) return NotTrackingReason.InsufficientFeatures;
+        if (viewDetail < MinDetail) return NotTrackingReason.InsufficientFeatures;
         return null;
     }
 

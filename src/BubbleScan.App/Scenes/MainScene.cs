@@ -1,5 +1,6 @@
 using System.Numerics;
 using BubbleScan.App.Account;
+using BubbleScan.App.Library;
 using BubbleScan.App.Service;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
@@ -66,7 +67,7 @@ public static class MainScene
         info.Tag = "SaveData";
         var holder = info.Add<SaveLoadData>();
         info.Add<SaveInfoDontDestroy>();
-        // The viewer hand-over (ProjectToShow) joins these when the library adds it.
+        info.Add<ProjectToShow>();
         return surviving ?? holder;
     }
 
@@ -96,6 +97,7 @@ public static class MainScene
         var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft);
         Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
 
+        var library = ProjectsUi.Build(projects, projectsAnimator, api, holder, ProjectsBackButtonName);
         var openPrompt = ScanPrompt(prompt, promptAnimator, world, profile);
         var actions = new Rows(CardAt(home, "Home Actions", 276, 360));
         Primary(actions, ScanButtonName, "Scan an object", () =>
@@ -103,7 +105,7 @@ public static class MainScene
             profile.OnScanButtonClick();
             openPrompt();
         });
-        Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), () => switcher.ShowPanel(ProjectsPanel));
+        Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), library.Projects.OnButtonClick);
         Secondary(actions.Card, ProfileButtonName, "Profile", actions.Next(64), profile.OnButtonClick);
         Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), () =>
         {
@@ -113,7 +115,6 @@ public static class MainScene
 
         Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
         HowItWorks(help, switcher);
-        ProjectsPlaceholder(projects, switcher);
         ProfileScreen(profilePanel, profile, switcher);
 
         profile.eventSystemSaveLoadData = holder;
@@ -121,15 +122,6 @@ public static class MainScene
         profile.mainPanel = switcher;
         profile.RESTART = Restart;
         return new Main(panel, animator, homeAnimator, name, switcher);
-    }
-
-    // The projects list fills this panel; its controls stay in place.
-    static void ProjectsPlaceholder(Entity panel, PanelSwitcher switcher)
-    {
-        Text(panel, "Projects Title", "Your projects", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
-        var list = CardAt(panel, "Projects List", 124, 700);
-        Text(list, "Projects Empty", "Your projects will appear here.", r => r.TopRow(40, 40, 28), BodySize, Muted);
-        Secondary(panel, ProjectsBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
     }
 
     /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it.</summary>

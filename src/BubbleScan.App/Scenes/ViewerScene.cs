@@ -1,5 +1,7 @@
+using BubbleScan.App.Library;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
 using static BubbleScan.App.Scenes.SceneStyle;
 
@@ -13,9 +15,10 @@ public static class ViewerScene
     public static void Build(World world)
     {
         var canvas = world.CreateCanvas();
-        canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
+        // No page background: the model stands in the camera's view.
         var shell = ArSceneShell.Build(world, canvas);
-        Text(canvas, "Viewer Title", "Your model", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true);
+        ViewerUi.Build(world, canvas, shell);
+        Text(canvas, "Viewer Title", "Your model", r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true);
         Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
     }
 }

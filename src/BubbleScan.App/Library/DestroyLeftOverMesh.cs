@@ -1,0 +1,12 @@
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.App.Library;
+
+/// <summary>Offers the viewer's control that removes the loaded model (copies already placed stay).</summary>
+public sealed class DestroyLeftOverMesh : Component
+{
+    /// <summary>The object that carries the scene's <see cref="ShowProject"/>.</summary>
+    public Entity? ProjectShowcase;
+
+    public void KillTheAsset() => ProjectShowcase?.Get<ShowProject>()?.Discard();
+}

@@ -1,0 +1,108 @@
+using BubbleScan.App.Service;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Library;
+
+/// <summary>
+/// One row of the projects list: what its button needs to open the project's result or download
+/// it. While a download runs the description reads "LOADING" with its dots; a download that ends
+/// without a model says so on the row and makes the button usable again.
+/// </summary>
+public sealed class ProjectData : Component
+{
+    public const string InspectButtonTag = "InspectButton";
+    public const string DownloadFailed = "Download failed. Tap to try again.";
+    public const string NotReadyYet = "Not ready yet. Try again later.";
+    public const string CouldNotOpen = "The model could not be unpacked. Tap to try again.";
+
+    public string? username;
+    public string? password;
+    public string? api;
+    public string? sequenceIDNumber;
+    public string? sequenceName;
+    public Entity? theDescription;
+    public bool inspect;
+    public Entity? EventSystem;
+
+    TaskHandle? popups;
+
+    protected override void OnStart() => EventSystem ??= World.Find("Event System");
+
+    /// <summary>The row button's action: the label animation, then open or download.</summary>
+    public void FileDownloadButton()
+    {
+        StopTask(popups);
+        popups = StartTask(DoPopups());
+        EventSystem ??= World.Find("Event System");
+        var apiCall = EventSystem?.Get<APICall>() ?? throw new InvalidOperationException("No service client on \"Event System\".");
+        apiCall.ClickingButton(username ?? "", password ?? "", api ?? "", sequenceIDNumber ?? "", sequenceName ?? "", inspect, ended: DownloadEnded);
+    }
+
+    /// <summary>"LOADING" with none to three dots, a second each, until the row goes away.</summary>
+    public IEnumerator<Wait> DoPopups()
+    {
+        yield return Wait.EndOfFrame;
+        yield return Wait.Seconds(1);
+        var label = theDescription?.Get<Label>();
+        while (true)
+        {
+            foreach (var text in (string[])["LOADING", "LOADING.", "LOADING..", "LOADING..."])
+            {
+                if (label != null) label.Text = text;
+                yield return Wait.Seconds(1);
+            }
+        }
+    }
+
+    /// <summary>A download that brought no model: say so plainly and let the user press again.</summary>
+    void DownloadEnded(DownloadEnd end)
+    {
+        if (Entity.IsDestroyed || Entity.IsDestroyPending) return;
+        StopTask(popups);
+        popups = null;
+        if (theDescription?.Get<Label>() is { } label)
+        {
+            label.Text = end switch
+            {
+                DownloadEnd.NotReady => NotReadyYet,
+                DownloadEnd.Unpackable => CouldNotOpen,
+                _ => DownloadFailed,
+            };
+        }
+        if (InspectButton() is { } button) button.Interactable = true;
+    }
+
+    Button? InspectButton()
+    {
+        foreach (var child in Transform.Children)
+            if (child.Entity.Tag == InspectButtonTag && child.Entity.Get<Button>() is { } b) return b;
+        return null;
+    }
+}
+
+/// <summary>How a download ended when it brought no model to show.</summary>
+public enum DownloadEnd
+{
+    /// <summary>No connection, an HTTP error status, an answer that is not an archive, or a file that could not be written.</summary>
+    Failed,
+    /// <summary>The service answered "Not Done" every time it was asked.</summary>
+    NotReady,
+    /// <summary>The archive arrived but could not be unpacked.</summary>
+    Unpackable,
+}
+
+/// <summary>
+/// Binds a row's button to its row: the press first makes the button unusable (when it carries a
+/// <see cref="DownloadCooldown"/>), then runs <see cref="ProjectData.FileDownloadButton"/>. Listeners are
+/// added when each copy of the row is created, so every copy calls its own row.
+/// </summary>
+public sealed class RowButton : Component
+{
+    protected override void OnCreate()
+    {
+        if (Entity.Get<Button>() is not { } button) return;
+        button.AddListener(() => Entity.Get<DownloadCooldown>()?.ClickedMe());
+        button.AddListener(() => Entity.GetInParent<ProjectData>()?.FileDownloadButton());
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using BubbleScan.App.Account;
+using BubbleScan.App.Service;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Ui;
+using static BubbleScan.App.Scenes.SceneStyle;
+
+namespace BubbleScan.App.Library;
+
+/// <summary>
+/// Scene 0's projects panel: a blur, a card with a scrolling list, a refresh and a close control, and
+/// the row template (picture, title, percentage, and a button with "Normal" and "Highlighted" captions).
+/// The panel slides in over the home panel when the list has arrived.
+/// </summary>
+public static class ProjectsUi
+{
+    public const string ListName = "Projects List";
+    public const string ControllerName = "Projects";
+    public const string RowTemplateName = "Project Row";
+    public const string RefreshButtonName = "Projects Refresh Button";
+    public const string DownloadCaption = "Download";
+    public const float RowHeight = 128;
+
+    /// <summary>What the scene binds: the list component (its <c>OnButtonClick</c> opens and refreshes) and the close control.</summary>
+    public sealed record Parts(Projects Projects, ScrollView List, BlurOverlay Blur, Entity RowTemplate, Action Close);
+
+    /// <param name="panel">The panel the list lives on, with its animator; hidden until the list is ready.</param>
+    /// <param name="closeButtonName">Name of the control that slides the panel out again.</param>
+    public static Parts Build(Entity panel, PanelAnimator animator, APICall api, SaveLoadData holder, string closeButtonName)
+    {
+        var world = panel.World;
+        var blur = panel.AddWidget<BlurOverlay>("Projects Blur", r => r.Stretch());
+        var card = CardAt(panel, "Projects Card", 48, 772);
+        Text(card, "Projects Title", "Your projects", r => r.TopRow(24, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var list = card.AddScrollList(ListName, r => r.Stretch(12, 16, 12, 92), spacing: 10);
+
+        // On an object of its own: the panel is off until the list is ready, and the list's tasks must run before that.
+        var projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
+        {
+            p.eventSystemSaveLoadData = holder;
+            p.eventSystemApiCall = api;
+            p.project = RowTemplate(world);
+            p.projectParent = list.Content;
+            p.ProjectInfo = animator;
+            p.thisBlurManager = blur;
+        });
+
+        void Close()
+        {
+            blur.FadeOut();
+            animator.Play(PanelAnimator.PanelOut);
+        }
+        Link(card, RefreshButtonName, "Refresh", r => r.Place(new Vector2(1, 1), new Vector2(132, 48), new Vector2(-28, -26), new Vector2(1, 1)),
+            projects.OnButtonClick);
+        Secondary(panel, closeButtonName, "Back", r => r.TopRow(844, 64, 28), Close);
+        return new Parts(projects, list, blur, projects.project!, Close);
+    }
+
+    /// <summary>The row every project gets a copy of; off until its copy has been filled.</summary>
+    static Entity RowTemplate(World world)
+    {
+        var row = world.CreateTemplate(RowTemplateName);
+        row.Add<UiRect>(r => r.Size = new Vector2(0, RowHeight));
+        row.Add<ImageWidget>(i =>
+        {
+            i.Color = Page;
+            i.CornerRadius = 18;
+            i.RaycastTarget = false;
+        });
+
+        var picture = row.AddWidget<ImageWidget>("Project Image", r => r.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(20, 0), new Vector2(0, 0.5f)), i =>
+        {
+            i.Color = Brand.WithAlpha(0.18f);
+            i.CornerRadius = 44;
+            i.RaycastTarget = false;
+        });
+        picture.Entity.Tag = Projects.ImageTag;
+
+        var title = Text(row, "Project Title", "", r => r.Place(new Vector2(0, 1), new Vector2(240, 44), new Vector2(124, -18), new Vector2(0, 1)),
+            BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
+        title.Wrap = false;
+        title.Entity.Tag = Projects.TitleTag;
+        var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(124, 18), new Vector2(0, 0)),
+            SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
+        description.Entity.Tag = Projects.DescriptionTag;
+
+        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0.5f), new Vector2(136, 56), new Vector2(-18, 0), new Vector2(1, 0.5f)));
+        button.Entity.Tag = ProjectData.InspectButtonTag;
+        foreach (var look in (string[])["Normal", "Highlighted"])
+        {
+            var face = button.Entity.CreateUi(look, r => r.Stretch());
+            face.AddLabel("Text", DownloadCaption, r => r.Stretch(8, 4, 8, 4), l =>
+            {
+                l.Color = Color.White;
+                l.Bold = true;
+                l.FontSize = SmallSize;
+            });
+        }
+        button.Entity.Add<DownloadCooldown>();
+        button.Entity.Add<RowButton>();
+
+        row.Add<ProjectData>(d => d.theDescription = description.Entity);
+        row.SetActive(false);
+        return row;
+    }
+}

@@ -1,0 +1,48 @@
+using BubbleScan.App.Capture;
+using BubbleScan.App.Shell;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
+using static BubbleScan.App.Scenes.SceneStyle;
+
+namespace BubbleScan.App.Library;
+
+/// <summary>
+/// Scene 2's model viewer: the loader, the control that removes the model, and this scene's wiring of
+/// the surviving AR origin's plane placer.
+/// </summary>
+public static class ViewerUi
+{
+    public const string ShowcaseName = "Project Showcase";
+    public const string RemoveButtonName = "Remove Model Button";
+    public const float ModelTurnSpeed = 12;
+
+    public sealed record Parts(ShowProject Viewer, DestroyLeftOverMesh Remover);
+
+    public static Parts Build(World world, Entity canvas, ArSceneShell.ArScene shell)
+    {
+        var showcase = world.CreateEntity(ShowcaseName);
+        var viewer = showcase.Add<ShowProject>(s => s.rotationSpeed = ModelTurnSpeed);
+        var remover = showcase.Add<DestroyLeftOverMesh>(d => d.ProjectShowcase = showcase);
+        Link(canvas, RemoveButtonName, "Remove model", r => r.TopRow(772, 52, 120), remover.KillTheAsset);
+        shell.Wiring.Use(ArmPlacer);
+        return new Parts(viewer, remover);
+    }
+
+    /// <summary>
+    /// The viewer places one model even right after a scan has used the placer up: a fresh count, no
+    /// scan controller, and the placer off until the model is ready, so an early tap places nothing
+    /// and raises no notice. <see cref="ShowProject"/> gives it the model and switches it on.
+    /// </summary>
+    static void ArmPlacer(Entity origin)
+    {
+        var placer = origin.Get<PlaceObjectsOnPlane>() ?? origin.Add<PlaceObjectsOnPlane>();
+        placer.Enabled = false;
+        placer.m_PlacedPrefab = null;
+        placer.ObjectToShow = true;
+        placer.theSystemToDoWorkOn = null;
+        placer.informationZone = null;
+        placer.spawnedObject = null;
+        placer.m_MaxNumberOfObjectsToPlace = 1;
+        placer.m_NumberOfPlacedObjects = 0;
+    }
+}

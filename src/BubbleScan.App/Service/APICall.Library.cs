@@ -1,0 +1,191 @@
+using BubbleScan.App.Library;
+using BubbleScan.App.Scenes;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Net;
+
+namespace BubbleScan.App.Service;
+
+/// <summary>
+/// The result download: open a result already on the phone, or fetch the project's archive (asking
+/// again while the service answers "Not Done"), unpack it into "PROJECTS" and open the viewer.
+/// </summary>
+public sealed partial class APICall
+{
+    public const string DownloadFormat = "{0}/download_mobile/?username={1}&apiKey={2}&password={3}&sequenceIDNumber={4}";
+    public const string NotDone = "Not Done";
+    public const string SaveInfoName = "SaveInfo";
+
+    /// <summary>The pass whose count reaches this ends the download without a request: at most 239 requests.</summary>
+    public const int breakLoopNumber = 240;
+
+    /// <summary>The check of the unpacker's status at which the wait ends: at most 29 frames are waited.</summary>
+    public const int numberOfZipWaits = 30;
+
+    /// <summary>The request in flight of each download task, so that stopping a task also stops its transfer.</summary>
+    readonly Dictionary<TaskHandle, DownloadRun> downloads = new();
+
+    sealed class DownloadRun
+    {
+        public WebRequest? Request;
+    }
+
+    /// <summary>The unpacker: the world's own when a test has registered one, else the platform's.</summary>
+    IZipArchiver Unpacker => World.Single<IZipArchiver>() ?? (archiver ??= new ZipArchiver());
+    IZipArchiver? archiver;
+
+    /// <summary>
+    /// Opens the viewer on the project's unpacked folder when <paramref name="inspect"/> is true;
+    /// otherwise starts the download and keeps its handle. <paramref name="ended"/> hears of a download
+    /// that ends without a model.
+    /// </summary>
+    public void ClickingButton(string username, string password, string api, string sequenceIDNumber, string sequenceName, bool inspect,
+        Action<DownloadEnd>? ended = null)
+    {
+        var folder = ProjectFolders.ProjectFolder(Services.Data, sequenceName);
+        if (inspect)
+        {
+            var show = World.Find(SaveInfoName)?.Get<ProjectToShow>()
+                ?? throw new InvalidOperationException("No viewer hand-over on \"SaveInfo\".");
+            show.locationOfTheProjectToShow = folder;
+            World.LoadScene(AppScenes.Viewer);
+            return;
+        }
+        foreach (var done in downloads.Keys.Where(h => h.IsDone).ToArray()) downloads.Remove(done);
+        var run = new DownloadRun();
+        var handle = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, run, ended));
+        theDownloadCorotuneThatMightDieBYE = handle;
+        if (!handle.IsDone) downloads[handle] = run;
+    }
+
+    /// <summary>The download task, for a caller that starts it itself.</summary>
+    public IEnumerator<Wait> FileDownload(string username, string password, string api, string sequenceIDNumber, string sequenceName) =>
+        Download(username, password, api, sequenceIDNumber, sequenceName, new DownloadRun(), null);
+
+    /// <summary>Stops the download started last, and its transfer; files and the row stay as they are.</summary>
+    public void KillFileDownload()
+    {
+        if (theDownloadCorotuneThatMightDieBYE is not { } handle) return;
+        StopTask(handle);
+        if (downloads.Remove(handle, out var run)) run.Request?.Dispose();
+    }
+
+    IEnumerator<Wait> Download(string username, string password, string api, string sequenceIDNumber, string sequenceName,
+        DownloadRun run, Action<DownloadEnd>? ended)
+    {
+        bool thisTime = true;
+        int currentNumberOfLoops = 0;
+        var data = Services.Data;
+        while (thisTime)
+        {
+            currentNumberOfLoops++;
+            if (currentNumberOfLoops == breakLoopNumber)
+            {
+                ended?.Invoke(DownloadEnd.NotReady);
+                yield break;
+            }
+            var url = BuildAddress(DownloadFormat, Base, username, api, password, sequenceIDNumber);
+            yield return Wait.EndOfFrame;
+
+            var SequenceProjectFolderNameDecompressed = ProjectFolders.ProjectFolder(data, sequenceName);
+            var FinalZipFileLocation = SequenceProjectFolderNameDecompressed + ProjectFolders.ArchiveExtension;
+            // The body lands outside "PROJECTS" first: only a real archive that unpacked becomes the project's.
+            var received = Path.Combine(ProjectFolders.Downloads(data), Guid.NewGuid().ToString("N") + ProjectFolders.ArchiveExtension);
+            DownloadEnd? failure = null;
+            bool notDone = false;
+            var www = Services.Web.GetToFile(url, received);
+            run.Request = www;
+            running.Add(www);
+            try
+            {
+                while (!www.IsDone) yield return Wait.NextFrame;
+                if (www.Failed)
+                {
+                    World.Log.Info(www.Error!);
+                    failure = DownloadEnd.Failed;
+                }
+                else if (www.Length == NotDone.Length && www.Text == NotDone)
+                    notDone = true;
+                else
+                    failure = Receive(www, received);
+            }
+            finally
+            {
+                run.Request = null;
+                running.Remove(www);
+                www.Dispose();
+            }
+            if (notDone) continue;
+            if (failure is { } f)
+            {
+                ended?.Invoke(f);
+                yield break;
+            }
+            yield return Wait.EndOfFrame;
+
+            var unpacker = Unpacker;
+            int IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
+            bool loopin = true;
+            int currentZipWait = 0;
+            while (loopin)
+            {
+                currentZipWait++;
+                if (currentZipWait == numberOfZipWaits) break;
+                yield return Wait.EndOfFrame;
+                if (IsItDone == 2) IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
+                else if (IsItDone == 1) loopin = thisTime = false;
+            }
+
+            if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))
+            {
+                // An unfinished unpack is no model: the viewer is not opened on a partial folder.
+                World.Log.Info($"Unpacking the result ended with status {IsItDone}");
+                Discard(received);
+                ended?.Invoke(DownloadEnd.Unpackable);
+                yield break;
+            }
+            ClickingButton(username, password, api, sequenceIDNumber, sequenceName, inspect: true);
+            yield break;
+        }
+    }
+
+    /// <summary>Moves a finished body into its place outside "PROJECTS" and checks that it is an archive.</summary>
+    DownloadEnd? Receive(WebRequest www, string received)
+    {
+        try
+        {
+            www.MoveIntoPlace();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Exception(e, "Storing the result");
+            return DownloadEnd.Failed;
+        }
+        if (ZipCheck.IsArchive(received)) return null;
+        World.Log.Info("The result is not an archive");
+        Discard(received);
+        return DownloadEnd.Failed;
+    }
+
+    /// <summary>The unpacked archive becomes the project's, replacing an older one.</summary>
+    bool Keep(string received, string archive)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            File.Move(received, archive, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Exception(e, "Keeping the result");
+            return false;
+        }
+    }
+
+    void Discard(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Exception(e, "Removing a download"); }
+    }
+}

@@ -21,7 +21,7 @@ public static class Scenes
         }
         if (options.Demo != null)
         {
-            world.RegisterScene(0, w => SphereField.Build(w, options.DemoSpheres));
+            world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });
             return;
         }
         AppServices.Create(AppSettings.From(settings), world).Register(world);

@@ -14,6 +14,7 @@ public static class Scenes
         if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
         {
             AppServices.Create(AppSettings.From(settings), world).Register(world);
+            BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }
@@ -23,6 +24,7 @@ public static class Scenes
             return;
         }
         AppServices.Create(AppSettings.From(settings), world).Register(world);
+        BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         AppScenes.Register(world);
     }
 }

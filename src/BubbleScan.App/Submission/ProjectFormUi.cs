@@ -87,7 +87,7 @@ public static class ProjectFormUi
     {
         var (panel, animator) = Panel(root, NamePanelName, shown: false);
         form.projectNameAnimatior = animator;
-        var rows = Heading(panel, 200, 346, 1, "Name your project", "It names the project in your list and its files.");
+        var rows = Heading(panel, 200, 326, 1, "Name your project", "It names the project in your list and its files.");
         form.projectNameGameObject = Field(rows, NameInputName, "Project name");
         Label? caption = null;
         var next = Primary(rows, NameNextButtonName, "Next", () => form.nextNameClick(caption));
@@ -108,7 +108,7 @@ public static class ProjectFormUi
     {
         var (panel, animator) = Panel(root, OptimizationPanelName, shown: false);
         form.optimizationAnimator = animator;
-        var rows = Heading(panel, 96, 742, 3, "Optimisation", null);
+        var rows = Heading(panel, 110, 712, 3, "Optimisation", null);
 
         Section(rows, "Mesh");
         form.remeshGameObject = Option(rows.Card, RemeshRow, rows.Next(OptionHeight), form.MeshOptiSwitch, on: false);

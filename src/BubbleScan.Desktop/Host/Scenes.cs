@@ -20,6 +20,12 @@ public static class Scenes
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }
+        if (BubbleScan.App.Library.ViewerDemo.Has(options.Demo))
+        {
+            AppServices.Create(AppSettings.From(settings), world).Register(world);
+            BubbleScan.App.Library.ViewerDemo.Register(world);
+            return;
+        }
         if (options.Demo != null)
         {
             world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });

@@ -50,7 +50,7 @@ public static class DesktopRun
     static void Prepare(World world, Settings settings, DesktopOptions options)
     {
         Scenes.Register(world, settings, options);
-        world.LoadScene(0);
+        world.LoadScene(options.StartScene);
     }
 
     static void Report(World world, FrameLoop loop, string how)

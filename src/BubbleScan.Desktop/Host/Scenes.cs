@@ -17,6 +17,7 @@ public static class Scenes
             BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
         BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+            Ui.DesktopUi.Attach(world);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }

@@ -13,9 +13,8 @@ public static class DesktopUi
         var widgets = world.Widgets as WidgetSystem ?? new WidgetSystem(world);
         if (world.Single<IWidgetPainter>() == null)
         {
-            var painter = new RaylibWidgetPainter(world.Log);
-            world.SetSingle<IWidgetPainter>(painter);
-            widgets.TextMeasurer = painter.Fonts;
+            // Its first frame gives the widgets its font measurer; without a window it never draws.
+            world.SetSingle<IWidgetPainter>(new RaylibWidgetPainter(world.Log));
         }
         if (Raylib.IsWindowReady())
         {

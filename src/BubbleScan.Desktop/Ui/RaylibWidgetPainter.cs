@@ -28,6 +28,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     int screenW, screenH;
     Rectangle? scissor;
     bool onLayer;
+    readonly Stack<UiNode> openLists = new();
     Texture2D? sceneTexture;
 
     /// <summary>Textures the painter cannot upload itself (render targets of the graphics backend).</summary>
@@ -73,8 +74,12 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             if (sceneTexture is { } t) DrawTarget(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, screenW, screenH), RColor.White);
         }
 
+        openLists.Clear();
         foreach (var node in nodes)
         {
+            // A list's scroll bar goes over its rows: drawn once the last of them is.
+            while (openLists.Count > 0 && !IsUnder(node.Entity, openLists.Peek().Entity)) ScrollBar(openLists.Pop());
+            if (node.Entity.Get<ScrollView>() is { IsActiveAndEnabled: true } && node.Visible) openLists.Push(node);
             if (!node.Visible) continue;
             SetClip(node.Clip);
             foreach (var c in node.Entity.Components)
@@ -83,6 +88,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
                 DrawWidget(world, node, w, focused);
             }
         }
+        while (openLists.Count > 0) ScrollBar(openLists.Pop());
         SetClip(null);
         shapes.Suspend();
 
@@ -315,6 +321,27 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         }
+    }
+
+    static bool IsUnder(Entity e, Entity ancestor)
+    {
+        for (var t = e.Transform.Parent; t != null; t = t.Parent)
+            if (t.Entity == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>A thin thumb at the right edge while the list is longer than its view.</summary>
+    void ScrollBar(UiNode node)
+    {
+        var view = node.Entity.Get<ScrollView>()!;
+        if (view.MaxScroll <= 0) return;
+        var r = ToRaylib(node.Bounds);
+        float s = node.Scale;
+        float contentHeight = r.Height + view.MaxScroll * s;
+        float thumb = MathF.Max(28 * s, r.Height * r.Height / contentHeight);
+        float y = r.Y + (r.Height - thumb) * (view.ScrollPosition / view.MaxScroll);
+        SetClip(node.Clip);
+        shapes!.Box(new Rectangle(r.X + r.Width - 6 * s, y + 2 * s, 3.5f * s, thumb - 4 * s), 2 * s, Rgba(new PColor(0.1f, 0.12f, 0.16f, view.Dragging ? 0.45f : 0.25f), node.Alpha));
     }
 
     static bool DrawsSomething(Entity e)

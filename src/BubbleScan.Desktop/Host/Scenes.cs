@@ -35,6 +35,8 @@ public static class Scenes
         BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
         BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+        // The app's screens are widgets: in a window they are dispatched and painted.
+        if (Raylib_cs.Raylib.IsWindowReady()) Ui.DesktopUi.Attach(world);
         AppScenes.Register(world);
     }
 }

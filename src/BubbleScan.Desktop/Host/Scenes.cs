@@ -14,9 +14,16 @@ public static class Scenes
         if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
         {
             AppServices.Create(AppSettings.From(settings), world).Register(world);
+            BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
         BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
+            return;
+        }
+        if (BubbleScan.App.Library.ViewerDemo.Has(options.Demo))
+        {
+            AppServices.Create(AppSettings.From(settings), world).Register(world);
+            BubbleScan.App.Library.ViewerDemo.Register(world);
             return;
         }
         if (options.Demo != null)
@@ -25,8 +32,11 @@ public static class Scenes
             return;
         }
         AppServices.Create(AppSettings.From(settings), world).Register(world);
+        BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
         BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+        // The app's screens are widgets: in a window they are dispatched and painted.
+        if (Raylib_cs.Raylib.IsWindowReady()) Ui.DesktopUi.Attach(world);
         AppScenes.Register(world);
     }
 }

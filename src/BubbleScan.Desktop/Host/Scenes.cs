@@ -15,8 +15,7 @@ public static class Scenes
         {
             AppServices.Create(AppSettings.From(settings), world).Register(world);
             BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
-        // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
-        BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+            BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.Desktop.Host;
 
@@ -49,6 +50,8 @@ public static class DesktopRun
 
     static void Prepare(World world, Settings settings, DesktopOptions options)
     {
+        // The widgets' share of the input phase; the window's painter draws them.
+        _ = new WidgetSystem(world);
         Scenes.Register(world, settings, options);
         world.LoadScene(0);
     }

@@ -53,10 +53,10 @@ public sealed class TakePhotos : Component, ISceneArComponent
         if (!captureScreenshot && !captureVideo) return;
         captureScreenshot = false;
 
-        SetShown(hideGameObject, false);
-        SetShown(hideThisOneToo, false);
-        SetShown(hideThisOneAlso, false);
-        SetShown(screenFlash, false);
+        // Only what this capture hid comes back: an object the screen had hidden already (the capture
+        // controls behind the project menu) stays hidden.
+        bool a = Hide(hideGameObject), b = Hide(hideThisOneToo), c = Hide(hideThisOneAlso);
+        Hide(screenFlash);
         try
         {
             rect = new Rect(0, 0, captureWidth, captureHeight);
@@ -66,9 +66,9 @@ public sealed class TakePhotos : Component, ISceneArComponent
         finally
         {
             // Shown again whatever happened to the photo; the flash stays off until its task shows it.
-            SetShown(hideGameObject, true);
-            SetShown(hideThisOneToo, true);
-            SetShown(hideThisOneAlso, true);
+            if (a) SetShown(hideGameObject, true);
+            if (b) SetShown(hideThisOneToo, true);
+            if (c) SetShown(hideThisOneAlso, true);
         }
         StartTask(Flash());
     }
@@ -112,6 +112,14 @@ public sealed class TakePhotos : Component, ISceneArComponent
     }
 
     static void SetShown(Entity? entity, bool shown) => entity?.SetActive(shown);
+
+    /// <summary>Hides the object; true when it was shown before.</summary>
+    static bool Hide(Entity? entity)
+    {
+        if (entity is not { ActiveSelf: true }) return false;
+        entity.SetActive(false);
+        return true;
+    }
 
     protected override void OnRemove()
     {

@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public int? Seconds { get; init; }
+    /// <summary>The scene the app starts in; the app's own start is scene 0.</summary>
+    public int StartScene { get; init; }
     public bool Uncapped { get; init; }
     public SphereDrawing SphereDrawing { get; init; } = SphereDrawing.Impostors;
     public int DemoSpheres { get; init; } = 5000;
@@ -19,8 +21,10 @@ public sealed record DesktopOptions
         BubbleScan [options] [--Key value ...]
           --headless              run the frame loop without a window and print frames per second
           --demo widgets          the widget and 3D demo
+          --demo room|planes|dimmed  the simulated room alone: as it is, with its planes found, dimmed
           --screenshot PATH       save the window as a PNG after --frames frames (default 60), then exit
           --frames N              stop after N frames
+          --scene N               start in scene N (1 scan, 2 viewer) instead of the main scene
           --seconds N             stop after N seconds
           --uncapped              no vsync and no 60 FPS cap (for measuring)
           --sphere-draw MODE      impostors (default), instanced or each: how the demo's spheres are drawn
@@ -54,6 +58,10 @@ public sealed record DesktopOptions
                         "--seconds" => options with { Seconds = n },
                         _ => options with { DemoSpheres = n },
                     };
+                    break;
+                case "--scene":
+                    if (!int.TryParse(Value(), out var scene) || scene < 0) { error = "--scene needs a scene number"; return options; }
+                    options = options with { StartScene = scene };
                     break;
                 case "--sphere-draw":
                     var mode = Value();

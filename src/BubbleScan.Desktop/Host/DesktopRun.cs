@@ -53,7 +53,7 @@ public static class DesktopRun
         // The widgets' share of the input phase; the window's painter draws them.
         _ = new WidgetSystem(world);
         Scenes.Register(world, settings, options);
-        world.LoadScene(0);
+        world.LoadScene(options.StartScene);
     }
 
     static void Report(World world, FrameLoop loop, string how)

@@ -14,15 +14,19 @@ public static class Scenes
         if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
         {
             AppServices.Create(AppSettings.From(settings), world).Register(world);
+        // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
+        BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }
         if (options.Demo != null)
         {
-            world.RegisterScene(0, w => SphereField.Build(w, options.DemoSpheres));
+            world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });
             return;
         }
         AppServices.Create(AppSettings.From(settings), world).Register(world);
+        // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
+        BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
         AppScenes.Register(world);
     }
 }

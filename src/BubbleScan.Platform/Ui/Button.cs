@@ -1,3 +1,5 @@
+using BubbleScan.Platform.Core;
+
 namespace BubbleScan.Platform.Ui;
 
 /// <summary>
@@ -8,8 +10,20 @@ namespace BubbleScan.Platform.Ui;
 public sealed class Button : Selectable
 {
     public List<Action> OnClick = new();
+    /// <summary>
+    /// Handlers bound to a component: a clone of the button calls the clone's counterpart of the
+    /// component (a row template's button reaches its own row), which a captured delegate cannot.
+    /// </summary>
+    public List<Component> ClickTargets = new();
+    public List<Action<Component>> ClickCalls = new();
 
     public void AddListener(Action handler) => OnClick.Add(handler);
+
+    public void AddListener<T>(T target, Action<T> call) where T : Component
+    {
+        ClickTargets.Add(target);
+        ClickCalls.Add(c => call((T)c));
+    }
     public void RemoveListener(Action handler) => OnClick.Remove(handler);
     public void RemoveAllListeners() => OnClick.Clear();
 
@@ -18,6 +32,12 @@ public sealed class Button : Selectable
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         Invoke(OnClick, h => h(), "Button click");
+        for (int i = 0; i < ClickCalls.Count && i < ClickTargets.Count; i++)
+        {
+            var target = ClickTargets[i];
+            var call = ClickCalls[i];
+            if (!target.IsRemoved) Guarded(() => call(target), "Button click");
+        }
     }
 
     /// <summary>The name of the look child drawn in the current state.</summary>

@@ -40,10 +40,12 @@ public abstract class Selectable : Widget
     /// <summary>Runs every handler; one that throws is logged by type and does not stop the others.</summary>
     protected void Invoke<T>(List<T> handlers, Action<T> call, string what)
     {
-        foreach (var h in handlers.ToArray())
-        {
-            try { call(h); }
-            catch (Exception e) { World.Log.Exception(e, $"{what} on \"{Entity.Name}\""); }
-        }
+        foreach (var h in handlers.ToArray()) Guarded(() => call(h), what);
+    }
+
+    protected void Guarded(Action call, string what)
+    {
+        try { call(); }
+        catch (Exception e) { World.Log.Exception(e, $"{what} on \"{Entity.Name}\""); }
     }
 }

@@ -75,7 +75,7 @@ public class PhotoFileTests
     [Fact]
     public void Holding_v_for_60_frames_leaves_whole_files_the_last_photo_winning()
     {
-        using var w = new CaptureTestWorld();
+        using var w = new CaptureTestWorld(270, 480);
         var photos = w.DeviceCamera(TakePhotos.Format.PNG, new Vector3(0, 0, -1), Vector3.Zero);
         w.Test.Tick();
         w.Test.Input.KeyDown(Key.V);
@@ -91,8 +91,8 @@ public class PhotoFileTests
         w.WaitForPhotos();
 
         Assert.Equal(60, w.Test.Log.Lines.Count(l => l.StartsWith("Wrote screenshot ")));
-        Assert.Equal(["screen_540x960_Manual.png"], w.Photos());
-        var image = PngDecoder.DecodeFile(Path.Combine(w.Images, "screen_540x960_Manual.png"));
+        Assert.Equal(["screen_270x480_Manual.png"], w.Photos());
+        var image = PngDecoder.DecodeFile(Path.Combine(w.Images, "screen_270x480_Manual.png"));
         Assert.Equal(last, PpmWriter.Pixels(image));
         Assert.Empty(Directory.GetFiles(w.DataFolder, "*.part", SearchOption.AllDirectories));
     }
@@ -113,6 +113,43 @@ public class PhotoFileTests
         Assert.True(flash.ActiveSelf);
         w.Test.Tick(10);
         Assert.False(flash.ActiveSelf);
+    }
+
+    [Fact]
+    public void Objects_hidden_for_a_photo_come_back_but_one_already_hidden_stays_hidden()
+    {
+        using var w = new CaptureTestWorld();
+        var photos = w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
+        var sphere = w.World.CreateEntity("Sphere Look");
+        sphere.Add<Renderer>(r => { r.Mesh = BuiltinMeshes.Of(w.World).Sphere; r.Material = new Material(w.World, "Standard"); });
+        var controls = w.World.CreateEntity("Capture UI");
+        controls.SetActive(false); // behind the project menu
+        photos.hideThisOneToo = sphere;
+        photos.hideThisOneAlso = controls;
+        w.Test.Tick();
+        photos.CaptureScreenshot("A");
+        w.Test.Tick();
+
+        var backend = (HeadlessBackend)SceneGraphics.Of(w.World).Backend;
+        Assert.Empty(backend.LastDrawn(photos.renderTexture));
+        Assert.True(sphere.ActiveSelf);
+        Assert.False(controls.ActiveSelf);
+    }
+
+    [Fact]
+    public void Photo_keys_are_ignored_while_an_input_field_has_the_keyboard()
+    {
+        using var w = new CaptureTestWorld();
+        var widgets = new BubbleScan.Platform.Ui.WidgetSystem(w.World);
+        w.World.Widgets = widgets;
+        var field = w.World.CreateEntity("Name Field").Add<BubbleScan.Platform.Ui.InputField>();
+        w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+        widgets.SetFocus(field);
+        w.Test.Input.Press(Key.K);
+        w.Test.Tick();
+        w.WaitForPhotos();
+        Assert.Empty(w.Photos());
     }
 
     [Fact]

@@ -62,11 +62,13 @@ public class DeviceRigTests
     public void HeldKey_MovesThePhoneAtAPersonsPace(Key key, bool fine, float metresPerSecond, float degreesPerSecond)
     {
         using var ar = new ArFixture();
-        ar.Platform.Device.Teleport(DevicePose.LookingAt(new Vector3(0, 1.4f, -1.1f), new Vector3(0, 1.4f, 1)));
+        ar.Platform.Device.Teleport(DevicePose.LookingAt(new Vector3(0, 1.4f, -1.5f), new Vector3(0, 1.4f, 1)));
         ar.Tick();
-        var before = ar.Platform.Device.Pose;
         if (fine) ar.Test.Input.KeyDown(Key.LeftShift);
         ar.Test.Input.KeyDown(key);
+        // The hand takes a moment to get going; then a second at full pace.
+        ar.Tick(60);
+        var before = ar.Platform.Device.Pose;
         ar.Tick(60);
         var after = ar.Platform.Device.Pose;
         Assert.Equal(metresPerSecond, Vector3.Distance(before.Position, after.Position), 2);

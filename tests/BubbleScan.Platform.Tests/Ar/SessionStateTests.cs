@@ -32,8 +32,8 @@ public class SessionStateTests
         ar.Tick();
         ar.Test.Input.KeyDown(Key.D);
         int frames = ar.Test.TickUntil(() => ar.Session.State == ArSessionState.Tracking, 120);
-        // 5 cm at 0.8 m/s is about four frames.
-        Assert.InRange(frames, 3, 8);
+        // 5 cm at walking pace, the hand getting going first: a few frames, well inside the second.
+        Assert.InRange(frames, 3, 15);
     }
 
     public static TheoryData<string, NotTrackingReason> Causes => new()

@@ -185,3 +185,40 @@ public class ControlTests
         Assert.Equal(new ScreenRect(40, 1920 - 200 - 160, 1000, 160), band.Rect.ScreenRect);
     }
 }
+
+public class ClonedWidgetTests
+{
+    sealed class RowData : BubbleScan.Platform.Core.Component
+    {
+        public string Name = "";
+        public List<string> Pressed = new();
+        public void Press() => Pressed.Add(Name);
+    }
+
+    [Fact]
+    public void ClonedRow_KeepsItsCaptionsAndLooks_AndItsButtonReachesItsOwnRow()
+    {
+        using var ui = new UiFixture();
+        var list = ui.Canvas.AddScrollList("List", UiFixture.At(270, 480, 400, 600));
+        var template = ui.World.CreateTemplate("Row");
+        template.Add<UiRect>(r => r.Size = new Vector2(0, 80));
+        var data = template.Add<RowData>();
+        var button = template.CreateUi("InspectButton", r => r.Stretch()).Add<Button>();
+        button.AddListener(data, d => d.Press());
+        button.Entity.CreateUi("Normal", r => r.Stretch()).AddLabel("Caption", "Download", r => r.Stretch());
+
+        var rows = new List<RowData>();
+        for (int i = 0; i < 3; i++)
+        {
+            var row = ui.World.Clone(template, list.Content!.Transform);
+            row.Get<RowData>()!.Name = $"row {i}";
+            rows.Add(row.Get<RowData>()!);
+        }
+        ui.Test.Tick();
+        var second = rows[1].Entity.GetInChildren<Button>()!;
+        Assert.Equal("Download", second.Entity.GetInChildren<Label>()!.Text);
+        ui.Tap(second);
+        Assert.Equal(new[] { "row 1" }, rows.SelectMany(r => r.Pressed));
+        Assert.Empty(data.Pressed);
+    }
+}

@@ -13,6 +13,9 @@ public sealed class DeviceRig
     readonly SimulatedRoom room;
     Func<float, DevicePose?>? path;
     float pathTime;
+    // The hand's motion now: keys set where it heads, the hand gets there over a moment.
+    Vector3 velocity;
+    float yawRate, tiltRate;
 
     public DeviceRig(SimulatedRoom room)
     {
@@ -34,6 +37,8 @@ public sealed class DeviceRig
     public float FineFactor = 0.25f;
     public float HurryFactor = 3.5f;
     public float DimmerStep = 0.1f;
+    /// <summary>Seconds the hand takes to pick up or lose most of its pace (a time constant).</summary>
+    public float Smoothing = 0.12f;
 
     /// <summary>True while an input field has the keyboard: then no key moves the phone.</summary>
     public Func<bool> KeyboardCaptured = () => false;
@@ -80,7 +85,12 @@ public sealed class DeviceRig
             else path = null;
         }
         else if (keys)
+        {
             jumped |= Keyboard(input, dt);
+            return jumped;
+        }
+        velocity = Vector3.Zero;
+        yawRate = tiltRate = 0;
         return jumped;
     }
 
@@ -91,6 +101,8 @@ public sealed class DeviceRig
         if (input.GetKeyDown(Key.Home))
         {
             Pose = StartPose;
+            velocity = Vector3.Zero;
+            yawRate = tiltRate = 0;
             return true;
         }
 
@@ -101,11 +113,15 @@ public sealed class DeviceRig
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
         var move = forward * Axis(Key.W, Key.S) + right * Axis(Key.D, Key.A);
         if (move.LengthSquared() > 1) move = Vector3.Normalize(move);
-        var position = Pose.Position + (move * WalkSpeed + Vector3.UnitY * (Axis(Key.E, Key.Q) * RaiseSpeed)) * (pace * dt);
-        position = room.Clamp(position, 0.12f);
+        float follow = Smoothing > 0 ? 1 - MathF.Exp(-dt / Smoothing) : 1;
+        var wanted = (move * WalkSpeed + Vector3.UnitY * (Axis(Key.E, Key.Q) * RaiseSpeed)) * pace;
+        velocity += (wanted - velocity) * follow;
+        yawRate += (Axis(Key.Right, Key.Left) * TurnSpeed * pace - yawRate) * follow;
+        tiltRate += (Axis(Key.Down, Key.Up) * TiltSpeed * pace - tiltRate) * follow;
 
-        float yaw = Axis(Key.Right, Key.Left) * TurnSpeed * pace * dt;
-        float tilt = Axis(Key.Down, Key.Up) * TiltSpeed * pace * dt;
+        var position = room.Clamp(Pose.Position + velocity * dt, 0.12f);
+        float yaw = yawRate * dt;
+        float tilt = tiltRate * dt;
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f) * Pose.Rotation;
         float pitch = MathF.Asin(Math.Clamp(-Vector3.Transform(Vector3.UnitZ, rotation).Y, -1f, 1f)) * 180f / MathF.PI;
         // Stop short of straight up or down, where turning would spin the view.

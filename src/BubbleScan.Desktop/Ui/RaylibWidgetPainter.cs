@@ -1,0 +1,498 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Ui;
+using Raylib_cs;
+using PColor = BubbleScan.Platform.Graphics.Color;
+using PImage = BubbleScan.Platform.Graphics.Image;
+using PTexture = BubbleScan.Platform.Graphics.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace BubbleScan.Desktop.Ui;
+
+/// <summary>
+/// Draws the widget canvases over the 3D frame with Raylib, in hierarchy order. Call it between
+/// BeginDrawing and EndDrawing with the screen as the target. Where a blur overlay shows, the frame
+/// and the widgets before it are composed off-screen first, so the blur covers both.
+/// </summary>
+public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
+{
+    readonly FontLibrary fonts;
+    readonly RaylibClipboard clipboard = new();
+    UiShaders? shaders;
+    ShapeAtlas? shapes;
+    readonly UiLayout ownLayout = new();
+    readonly ConditionalWeakTable<object, UploadedTexture> textures = new();
+    readonly ConditionalWeakTable<Label, LabelCache> labels = new();
+    RenderTexture2D layer, blurA, blurB;
+    int screenW, screenH;
+    Rectangle? scissor;
+    bool onLayer;
+    readonly Stack<UiNode> openLists = new();
+    Texture2D? sceneTexture;
+
+    /// <summary>Textures the painter cannot upload itself (render targets of the graphics backend).</summary>
+    public Func<object, Texture2D?>? ResolveTexture { get; set; }
+
+    public RaylibWidgetPainter(Log log) => fonts = new FontLibrary(log);
+
+    public FontLibrary Fonts => fonts;
+
+    public void Paint(World world, RenderTexture2D scene)
+    {
+        shaders ??= new UiShaders();
+        shapes ??= new ShapeAtlas();
+        screenW = world.Screen.Width;
+        screenH = world.Screen.Height;
+        // Measuring in the input phase uses the glyphs drawn here, so carets land between real letters.
+        if (world.Widgets is WidgetSystem system && system.TextMeasurer != fonts)
+        {
+            system.TextMeasurer = fonts;
+            if (system.Clipboard is MemoryClipboard) system.Clipboard = clipboard;
+        }
+        var layout = world.Widgets is WidgetSystem ws ? ws.Layout : ownLayout;
+        layout.Build(world);
+        var nodes = layout.Nodes;
+        var focused = (world.Widgets as WidgetSystem)?.Focused;
+
+        // Off-screen composing costs two full-screen copies: only when a blur must cover widgets too.
+        bool anyBlur = false, needLayer = false;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (!nodes[i].Visible || nodes[i].Entity.Get<BlurOverlay>() is not { Visible: true, IsActiveAndEnabled: true }) continue;
+            anyBlur = true;
+            for (int j = 0; j < i && !needLayer; j++)
+                needLayer = nodes[j].Visible && nodes[j].Bounds.Overlaps(nodes[i].Bounds) && DrawsSomething(nodes[j].Entity);
+        }
+        sceneTexture = scene.Id != 0 ? scene.Texture : null;
+        if (anyBlur) EnsureTargets();
+        if (needLayer)
+        {
+            Raylib.BeginTextureMode(layer);
+            onLayer = true;
+            Raylib.ClearBackground(RColor.Black);
+            if (sceneTexture is { } t) DrawTarget(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, screenW, screenH), RColor.White);
+        }
+
+        openLists.Clear();
+        foreach (var node in nodes)
+        {
+            // A list's scroll bar goes over its rows: drawn once the last of them is.
+            while (openLists.Count > 0 && !IsUnder(node.Entity, openLists.Peek().Entity)) ScrollBar(openLists.Pop());
+            if (node.Entity.Get<ScrollView>() is { IsActiveAndEnabled: true } && node.Visible) openLists.Push(node);
+            if (!node.Visible) continue;
+            SetClip(node.Clip);
+            foreach (var c in node.Entity.Components)
+            {
+                if (c is not Widget { IsActiveAndEnabled: true } w) continue;
+                DrawWidget(world, node, w, focused);
+            }
+        }
+        while (openLists.Count > 0) ScrollBar(openLists.Pop());
+        SetClip(null);
+        shapes.Suspend();
+
+        if (onLayer)
+        {
+            Raylib.EndTextureMode();
+            onLayer = false;
+            // A copy, not a blend: the layer's alpha was worn down by the blending of soft edges.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTarget(layer.Texture, new Rectangle(0, 0, screenW, screenH), new Rectangle(0, 0, screenW, screenH), RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    void DrawWidget(World world, UiNode node, Widget widget, InputField? focused)
+    {
+        var r = ToRaylib(node.Bounds);
+        float s = node.Scale;
+        float a = node.Alpha;
+        switch (widget)
+        {
+            case ImageWidget image: DrawImage(image, r, s, a); break;
+            case Button button: DrawButton(button, r, s, node.Alpha); break;
+            case Label label: DrawLabel(label, r, s, a, node.Subdued); break;
+            case InputField field: DrawField(world, field, node, r, s, node.Alpha, field == focused); break;
+            case Slider slider: DrawSlider(slider, r, s, node.Alpha); break;
+            case ScrollView view when view.Background.A > 0:
+                shapes!.Box(r, view.CornerRadius * s, Rgba(view.Background, a));
+                break;
+            case BlurOverlay blur when blur.Visible: DrawBlur(blur, node, r, a); break;
+        }
+    }
+
+    // ---- shapes ----
+
+    UiShaders SuspendShapes()
+    {
+        shapes!.Suspend();
+        return shaders!;
+    }
+
+    void DrawImage(ImageWidget image, Rectangle r, float s, float a)
+    {
+        if (image.Shadow) Shadow(r, image.CornerRadius * s, s, a);
+        var texture = image.Texture == null ? null : TextureOf(image.Texture, image.TextureVersion);
+        if (texture is { } t)
+        {
+            shapes!.Suspend();
+            var dest = image.PreserveAspect ? Fit(r, t.Width, t.Height) : r;
+            // Images and render targets both store the bottom row first: flip them as they are drawn.
+            var source = new Rectangle(0, 0, t.Width, -t.Height);
+            shaders!.DrawBox(dest, image.CornerRadius * s, Rgba(image.Color, a), texture: t, source: source,
+                outline: image.OutlineWidth * s, outlineColor: Rgba(image.OutlineColor, a));
+        }
+        else if (image.OutlineWidth > 0 && image.Color.A < 1)
+            SuspendShapes().DrawBox(r, image.CornerRadius * s, Rgba(image.Color, a), outline: image.OutlineWidth * s, outlineColor: Rgba(image.OutlineColor, a));
+        else if (image.OutlineWidth > 0)
+            shapes!.OutlinedBox(r, image.CornerRadius * s, Rgba(image.Color, a), image.OutlineWidth * s, Rgba(image.OutlineColor, a));
+        else
+            shapes!.Box(r, image.CornerRadius * s, Rgba(image.Color, a));
+    }
+
+    void Shadow(Rectangle r, float radius, float s, float a)
+    {
+        float blur = 14 * s;
+        var box = new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height);
+        shapes!.Shadow(box, radius + blur * 0.3f, blur, new RColor(16, 24, 40, (int)(64 * a)));
+    }
+
+    void DrawButton(Button b, Rectangle r, float s, float a)
+    {
+        var state = b.State;
+        // A see-through button would show its own shadow through it.
+        if (state is SelectionState.Normal or SelectionState.Highlighted && b.CurrentColor.A > 0.99f) Shadow(r, b.CornerRadius * s, s * 0.6f, a * 0.8f);
+        var box = state == SelectionState.Pressed ? Inset(r, 1.5f * s) : r;
+        shapes!.Box(box, b.CornerRadius * s, Rgba(b.CurrentColor, a));
+    }
+
+    void DrawSlider(Slider slider, Rectangle r, float s, float a)
+    {
+        float radius = MathF.Min(r.Height, r.Width) / 2;
+        float track = MathF.Max(4, 6 * s);
+        float cx = r.X + radius + (r.Width - 2 * radius) * slider.NormalizedValue;
+        float cy = r.Y + r.Height / 2;
+        var full = new Rectangle(r.X + radius * 0.4f, cy - track / 2, r.Width - radius * 0.8f, track);
+        shapes!.Box(full, track / 2, Rgba(slider.TrackColor, a));
+        var fillColor = slider.Interactable ? slider.State == SelectionState.Pressed ? slider.PressedColor : slider.NormalColor : slider.DisabledColor;
+        shapes.Box(new Rectangle(full.X, full.Y, MathF.Max(track, cx - full.X), track), track / 2, Rgba(fillColor, a));
+        float knob = radius * (slider.State == SelectionState.Pressed ? 0.92f : 0.8f);
+        var handle = new Rectangle(cx - knob, cy - knob, 2 * knob, 2 * knob);
+        Shadow(handle, knob, s * 0.5f, a);
+        shapes.OutlinedBox(handle, knob, Rgba(slider.HandleColor, a), MathF.Max(1, 1.5f * s), Rgba(fillColor.WithAlpha(0.9f), a));
+    }
+
+    // ---- text ----
+
+    sealed class LabelCache
+    {
+        public string? Text;
+        public float Width, Height, Scale;
+        public float Size;
+        public List<TextLine> Lines = new();
+        public string Font = "";
+        public bool Bold, Wrap;
+    }
+
+    void DrawLabel(Label label, Rectangle r, float s, float a, bool subdued)
+    {
+        if (label.Text.Length == 0) return;
+        var cache = labels.GetOrCreateValue(label);
+        if (!ReferenceEquals(cache.Text, label.Text) || cache.Width != r.Width || cache.Height != r.Height || cache.Scale != s ||
+            cache.Font != label.Font || cache.Bold != label.Bold || cache.Wrap != label.Wrap || !label.AutoSize && cache.Size != label.FontSize * s)
+        {
+            var scaled = new ScaledMeasurer(fonts, s);
+            float size = label.ResolveFontSize(scaled, r.Width / s, r.Height / s) * s;
+            cache.Text = label.Text;
+            cache.Width = r.Width;
+            cache.Height = r.Height;
+            cache.Scale = s;
+            cache.Font = label.Font;
+            cache.Bold = label.Bold;
+            cache.Wrap = label.Wrap;
+            cache.Size = FontLibrary.PixelSize(size);
+            cache.Lines = TextLayout.Lines(label.Runs, fonts, label.Font, label.Bold, cache.Size, r.Width, label.Wrap);
+        }
+        float px = cache.Size;
+        float lineHeight = px * label.LineSpacing;
+        float blockHeight = cache.Lines.Count * lineHeight;
+        int column = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) / 2, _ => r.Y + r.Height - blockHeight };
+        foreach (var line in cache.Lines)
+        {
+            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) / 2, _ => r.X + r.Width - line.Width };
+            foreach (var seg in line.Segments)
+                DrawText(label.Font, label.Bold, seg.Text, x + seg.X, y + (lineHeight - px) / 2, px, Rgba(Subdue(seg.Color ?? label.Color, subdued), a));
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Text at a top-left point, each piece in the face that has its characters.</summary>
+    float DrawText(string family, bool bold, string text, float x, float y, float px, RColor colour)
+    {
+        shapes!.Suspend();
+        int size = FontLibrary.PixelSize(px);
+        float start = x;
+        foreach (var piece in fonts.Pieces(family, bold, text, size))
+        {
+            Raylib.DrawTextEx(piece.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(y + piece.Dy)), piece.Size, 0, colour);
+            x += Raylib.MeasureTextEx(piece.Font, piece.Text, piece.Size, 0).X;
+        }
+        return x - start;
+    }
+
+    sealed class ScaledMeasurer(ITextMeasurer inner, float scale) : ITextMeasurer
+    {
+        public float Width(string font, bool bold, float size, ReadOnlySpan<char> text) =>
+            inner.Width(font, bold, FontLibrary.PixelSize(size * scale), text) / scale;
+    }
+
+    void DrawField(World world, InputField field, UiNode node, Rectangle r, float s, float a, bool focused)
+    {
+        var outline = focused ? field.FocusColor : field.State == SelectionState.Highlighted ? Darker(field.BorderColor) : field.BorderColor;
+        if (focused)
+            shapes!.Box(Inset(r, -3 * s), field.CornerRadius * s + 3 * s, Rgba(field.FocusColor.WithAlpha(0.18f), a));
+        shapes!.OutlinedBox(r, field.CornerRadius * s, Rgba(field.CurrentColor, a), (focused ? 2f : 1.25f) * s, Rgba(outline, a));
+
+        float pad = field.Padding * s;
+        int px = FontLibrary.PixelSize(field.FontSize * s);
+        var inner = new ScreenRect(node.Bounds.X + pad, node.Bounds.Y, node.Bounds.Width - 2 * pad, node.Bounds.Height);
+        SetClip(node.Clip.Intersect(inner));
+        float textX = r.X + pad - field.ScrollX;
+        float textY = r.Y + (r.Height - px) / 2;
+        var display = field.DisplayText;
+        float alpha = a * (field.Interactable ? 1 : 0.55f);
+
+        if (display.Length == 0)
+        {
+            if (field.Placeholder.Length > 0) DrawText(field.Font, false, field.Placeholder, textX, textY, px, Rgba(field.PlaceholderColor, alpha));
+        }
+        else if (focused && field.HasSelection)
+        {
+            float x0 = fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.SelectionStart)));
+            float x1 = fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.SelectionEnd)));
+            shapes.Box(new Rectangle(textX + x0, textY - 3 * s, x1 - x0, px + 6 * s), 3 * s, Rgba(field.SelectionColor, a));
+        }
+        if (display.Length > 0)
+        {
+            if (field.ShowsRichText)
+            {
+                float x = textX;
+                foreach (var run in field.Runs)
+                    x += DrawText(field.Font, false, run.Text, x, textY, px, Rgba(run.Color ?? field.TextColor, alpha));
+            }
+            else DrawText(field.Font, false, display, textX, textY, px, Rgba(field.TextColor, alpha));
+        }
+        if (focused)
+        {
+            // Steady while the user types or moves, then blinking at one hertz.
+            double since = world.Clock.RealTime - field.CaretMovedAt;
+            if (since < 0.5 || since % 1.0 < 0.55)
+            {
+                shapes.Suspend();
+                float cx = textX + fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.CaretIndex)));
+                Raylib.DrawRectangleRec(new Rectangle(MathF.Round(cx), textY - 2 * s, MathF.Max(1.5f, 2 * s), px + 4 * s), Rgba(field.CaretColor, a));
+            }
+        }
+        SetClip(node.Clip);
+    }
+
+    // ---- blur ----
+
+    void EnsureTargets()
+    {
+        if (layer.Id != 0 && layer.Texture.Width == screenW && layer.Texture.Height == screenH) return;
+        if (layer.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(layer);
+            Raylib.UnloadRenderTexture(blurA);
+            Raylib.UnloadRenderTexture(blurB);
+        }
+        layer = Raylib.LoadRenderTexture(screenW, screenH);
+        // A quarter of the size: the blur needs few samples there and costs a sixteenth.
+        int w = Math.Max(1, screenW / 4), h = Math.Max(1, screenH / 4);
+        blurA = Raylib.LoadRenderTexture(w, h);
+        blurB = Raylib.LoadRenderTexture(w, h);
+        foreach (var t in new[] { layer.Texture, blurA.Texture, blurB.Texture })
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
+    }
+
+    static bool IsUnder(Entity e, Entity ancestor)
+    {
+        for (var t = e.Transform.Parent; t != null; t = t.Parent)
+            if (t.Entity == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>A thin thumb at the right edge while the list is longer than its view.</summary>
+    void ScrollBar(UiNode node)
+    {
+        var view = node.Entity.Get<ScrollView>()!;
+        if (view.MaxScroll <= 0) return;
+        var r = ToRaylib(node.Bounds);
+        float s = node.Scale;
+        float contentHeight = r.Height + view.MaxScroll * s;
+        float thumb = MathF.Max(28 * s, r.Height * r.Height / contentHeight);
+        float y = r.Y + (r.Height - thumb) * (view.ScrollPosition / view.MaxScroll);
+        SetClip(node.Clip);
+        shapes!.Box(new Rectangle(r.X + r.Width - 6 * s, y + 2 * s, 3.5f * s, thumb - 4 * s), 2 * s, Rgba(new PColor(0.1f, 0.12f, 0.16f, view.Dragging ? 0.45f : 0.25f), node.Alpha));
+    }
+
+    static bool DrawsSomething(Entity e)
+    {
+        foreach (var c in e.Components)
+            if (c is ImageWidget or Button or InputField or Slider or Label { Text.Length: > 0 } or ScrollView { Background.A: > 0 } or BlurOverlay { Visible: true })
+                return true;
+        return false;
+    }
+
+    void DrawBlur(BlurOverlay blur, UiNode node, Rectangle r, float a)
+    {
+        shapes!.Suspend();
+        Texture2D? source = onLayer ? layer.Texture : sceneTexture;
+        if (source is { } from)
+        {
+            var clip = scissor;
+            SetClip(null);
+            if (onLayer) Raylib.EndTextureMode();
+            int w = blurA.Texture.Width, h = blurA.Texture.Height;
+            Raylib.BeginTextureMode(blurA);
+            DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
+            Raylib.EndTextureMode();
+            // Two separable passes, each of nine taps; the spacing sets the strength.
+            float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                BlurPass(blurA, blurB, new Vector2(step / w, 0));
+                BlurPass(blurB, blurA, new Vector2(0, step / h));
+            }
+            if (onLayer) Raylib.BeginTextureMode(layer);
+            if (clip is { } c) SetClip(FromRaylib(c));
+            var b = node.Bounds;
+            float sx = w / (float)screenW, sy = h / (float)screenH;
+            var region = new Rectangle(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy);
+            Raylib.DrawTexturePro(blurA.Texture, new Rectangle(region.X, region.Y, region.Width, -region.Height), r, Vector2.Zero, 0, Rgba(PColor.White, a * blur.Amount));
+        }
+        Raylib.DrawRectangleRec(r, Rgba(blur.Tint, a * blur.Amount));
+    }
+
+    void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
+    {
+        Raylib.BeginTextureMode(to);
+        shaders!.SetBlurDirection(direction);
+        Raylib.BeginShaderMode(shaders.Blur);
+        DrawTarget(from.Texture, new Rectangle(0, 0, from.Texture.Width, from.Texture.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A render target's texture the right way up (its rows are stored bottom first).</summary>
+    static void DrawTarget(Texture2D texture, Rectangle source, Rectangle dest, RColor tint) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Width, -source.Height), dest, Vector2.Zero, 0, tint);
+
+    // ---- textures ----
+
+    sealed class UploadedTexture
+    {
+        public Texture2D Texture;
+        public long Version = -1;
+    }
+
+    Texture2D? TextureOf(object source, int widgetVersion)
+    {
+        PImage? image = source switch { PImage i => i, PTexture t => t.Image, _ => null };
+        if (image == null) return ResolveTexture?.Invoke(source);
+        long version = source is PTexture tex ? tex.Version : ((long)image.Version << 20) ^ widgetVersion;
+        var up = textures.GetOrCreateValue(source);
+        if (up.Version == version && up.Texture.Id != 0) return up.Texture;
+        if (up.Texture.Id != 0 && (up.Texture.Width != image.Width || up.Texture.Height != image.Height))
+        {
+            Raylib.UnloadTexture(up.Texture);
+            up.Texture = default;
+        }
+        var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                if (up.Texture.Id == 0)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    up.Texture = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
+                }
+                else Raylib.UpdateTexture(up.Texture, p);
+            }
+        }
+        up.Version = version;
+        return up.Texture;
+    }
+
+    static byte[] ToRgba(PImage image)
+    {
+        var rgba = new byte[image.Width * image.Height * 4];
+        var src = image.Pixels;
+        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
+        {
+            rgba[j] = src[i];
+            rgba[j + 1] = src[i + 1];
+            rgba[j + 2] = src[i + 2];
+            rgba[j + 3] = 255;
+        }
+        return rgba;
+    }
+
+    // ---- geometry and colour ----
+
+    void SetClip(ScreenRect? clip)
+    {
+        Rectangle? wanted = null;
+        if (clip is { } c && (c.X > 0 || c.Y > 0 || c.Right < screenW || c.Top < screenH)) wanted = ToRaylib(c);
+        if (Equals(wanted, scissor)) return;
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = wanted;
+        if (wanted is { } w) Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
+    }
+
+    Rectangle ToRaylib(ScreenRect r) => new(r.X, screenH - r.Top, r.Width, r.Height);
+    ScreenRect FromRaylib(Rectangle r) => new(r.X, screenH - r.Y - r.Height, r.Width, r.Height);
+
+    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    static Rectangle Fit(Rectangle r, int w, int h)
+    {
+        float scale = MathF.Min(r.Width / w, r.Height / h);
+        float fw = w * scale, fh = h * scale;
+        return new Rectangle(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
+    }
+
+    // Captions of a control that cannot be used turn grey, readable on the disabled look.
+    static PColor Subdue(PColor c, bool subdued) => subdued ? PColor.Lerp(c, new PColor(0.47f, 0.5f, 0.56f, c.A), 0.85f) : c;
+
+    static PColor Darker(PColor c) => new(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
+
+    static RColor Rgba(PColor c, float alpha)
+    {
+        var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        shaders?.Dispose();
+        shapes?.Dispose();
+        fonts.Dispose();
+        if (layer.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(layer);
+            Raylib.UnloadRenderTexture(blurA);
+            Raylib.UnloadRenderTexture(blurB);
+        }
+    }
+}

@@ -14,8 +14,8 @@ public static class Scenes
         if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
         {
             AppServices.Create(AppSettings.From(settings), world).Register(world);
-        // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
-        BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+            // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
+            BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }

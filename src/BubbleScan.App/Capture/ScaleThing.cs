@@ -72,6 +72,8 @@ public sealed class ScaleThing : Component
 
     void BeginDrag(Camera camera, Vector2 at)
     {
+        // A finger on the slider or a button works that control; it does not grab the sphere behind it.
+        if (World.PointerOverWidget()) return;
         if (!World.Physics.Raycast(camera.RayThrough(at), out var hit) || hit.Collider.Tag != "Draggable") return;
         toDrag = hit.Transform;
         // A difference of world z, as the drag has always measured its depth.

@@ -17,7 +17,7 @@ using var log = new Log();
 log.AttachFile(new DataFolder(settings.DataFolder).PathOf("bubblescan.log"));
 // Without a configured service the app talks to the local one, started here.
 LocalServiceLauncher? localService = null;
-if (options.Demo == null) (settings, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
+if (options.Demo == null || BubbleScan.App.Library.ViewerDemo.Has(options.Demo)) (settings, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
 await using var stopService = localService;
 
 if (options.Headless)

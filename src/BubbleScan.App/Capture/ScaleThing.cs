@@ -36,7 +36,8 @@ public sealed class ScaleThing : Component
     public Transform? toDrag;
     public float dist;
 
-    Slider? Slider => ScaleSlider?.Get<Slider>();
+    // The slider widget on the object, or among the controls it groups.
+    Slider? Slider => ScaleSlider?.GetInChildren<Slider>(includeInactive: true);
 
     protected override void OnStart()
     {
@@ -72,6 +73,8 @@ public sealed class ScaleThing : Component
 
     void BeginDrag(Camera camera, Vector2 at)
     {
+        // A finger on the slider or a button works that control; it does not grab the sphere behind it.
+        if (World.PointerOverWidget()) return;
         if (!World.Physics.Raycast(camera.RayThrough(at), out var hit) || hit.Collider.Tag != "Draggable") return;
         toDrag = hit.Transform;
         // A difference of world z, as the drag has always measured its depth.

@@ -98,7 +98,9 @@ public sealed partial class APICall
         var archive = zipFileName;
         TryDelete(archive);
         var archiver = World.Single<IZipArchiver>() ?? new ZipArchiver();
-        var packing = Task.Run(() => archiver.Pack(locationToCompress, archive, ZipLevel));
+        // A thread of its own: packing is long and blocking, and must not wait for a busy pool.
+        var packing = Task.Factory.StartNew(() => archiver.Pack(locationToCompress, archive, ZipLevel),
+            CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
         yield return Wait.Until(() => packing.IsCompleted);
 
         if (packing.IsCompletedSuccessfully && packing.Result == ZipStatus.Done) retryZip = false;

@@ -211,6 +211,24 @@ public class GuideSphereTests
         Assert.Equal(new Vector3(0.5f, 1, 0), cover.Transform.Position);
     }
 
+    [Fact]
+    public void A_touch_beginning_on_a_control_over_the_sphere_works_the_control_only()
+    {
+        using var s = new Screen();
+        var cover = s.Place(new Vector3(0, 1, 0), scale: 0.5f);
+        s.W.World.Widgets = new WidgetSystem(s.W.World);
+        var canvas = s.W.World.CreateCanvas();
+        canvas.AddWidget<Slider>("Slider Over The Sphere", r => r.Stretch());
+        var at = s.ScreenPoint(cover.Transform.Position);
+        s.W.Test.Input.TouchDown(at);
+        s.W.Test.Tick();
+        s.W.Test.Input.TouchMove(at + new Vector2(80, 0));
+        s.W.Test.Tick();
+
+        Assert.False(s.Controller.dragging);
+        Assert.Equal(new Vector3(0, 1, 0), cover.Transform.Position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

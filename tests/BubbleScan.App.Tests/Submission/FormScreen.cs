@@ -115,7 +115,7 @@ public sealed class FormScreen : IDisposable
     /// Steps with a millisecond of wall time between frames, so work on other threads (packing) keeps
     /// up with a clock that runs about fifteen times faster than the wall.
     /// </summary>
-    public void TickGently(Func<bool> condition, int maxFrames = 5000) =>
+    public void TickGently(Func<bool> condition, int maxFrames = 20_000) =>
         App.TickUntil(() =>
         {
             Thread.Sleep(1);

@@ -89,6 +89,7 @@ public sealed class ProgressTests : IAsyncLifetime
         var screen = NewScreen(new ScriptedArchiver(archiveBytes));
         Submit(screen, answerAfter);
         screen.AwaitProjectInfo();
+        screen.TickGently(() => screen.Form.isItZipped);
 
         var seen = screen.Record(() => screen.Form.precentUploaded >= 98 && screen.Status == ProjectForm.PercentText(98));
         var uploading = seen.Where(s => s.Text.StartsWith("Uploading ", StringComparison.Ordinal)).ToList();
@@ -160,6 +161,7 @@ public sealed class ProgressTests : IAsyncLifetime
         Assert.False(screen.Form.isItZipped);
 
         packing.Release();
+        screen.TickGently(() => screen.Form.isItZipped);
         var rest = screen.Record(() => screen.Status.StartsWith("Uploading "));
         double firstPercent = rest[^1].Time;
         // The upload starts no sooner than four seconds after the archive; its first percentage a second later.

@@ -54,6 +54,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         layout.Build(world);
         var nodes = layout.Nodes;
         var focused = (world.Widgets as WidgetSystem)?.Focused;
+        PointerShape((world.Widgets as WidgetSystem)?.Hovered);
 
         // Off-screen composing costs two full-screen copies: only when a blur must cover widgets too.
         bool anyBlur = false, needLayer = false;
@@ -122,6 +123,22 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
                 break;
             case BlurOverlay blur when blur.Visible: DrawBlur(blur, node, r, a); break;
         }
+    }
+
+    MouseCursor cursor = MouseCursor.Default;
+
+    // An I-beam over text to edit, a hand over what can be pressed: the desktop's usual hints.
+    void PointerShape(Component? hovered)
+    {
+        var wanted = hovered switch
+        {
+            InputField { Interactable: true } => MouseCursor.IBeam,
+            Selectable { Interactable: true } => MouseCursor.PointingHand,
+            _ => MouseCursor.Default,
+        };
+        if (wanted == cursor) return;
+        cursor = wanted;
+        Raylib.SetMouseCursor(wanted);
     }
 
     // ---- shapes ----

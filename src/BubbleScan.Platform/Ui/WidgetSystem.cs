@@ -46,6 +46,9 @@ public sealed class WidgetSystem : IWidgetDispatcher
     /// <summary>The finger or pointer is over a widget that takes presses.</summary>
     public bool PointerOverWidget { get; private set; }
 
+    /// <summary>The control under the pointer (a button, field, slider or list), for the pointer's shape.</summary>
+    public Component? Hovered { get; private set; }
+
     InputField? FocusedLive => Focused is { IsActiveAndEnabled: true, Interactable: true } f ? f : null;
 
     public void Dispatch(World w)
@@ -117,6 +120,7 @@ public sealed class WidgetSystem : IWidgetDispatcher
         var hit = HitTest(at);
         PointerOverWidget = hit != null;
         var handler = HandlerOf(hit);
+        Hovered = handler;
         UpdateHover(handler as Selectable);
 
         if (down) Press(handler, hit, at, input.Shift);

@@ -25,6 +25,7 @@ public class ControlTests
         ui.Test.Input.TouchDown(ui.Center(button));
         ui.Test.Tick();
         Assert.Equal(SelectionState.Pressed, button.State);
+        Assert.Same(button, ui.Widgets.Hovered);
         ui.Test.Input.TouchMove(new Vector2(10, 10)); // slid off before letting go
         ui.Test.Tick();
         ui.Test.Input.TouchUp();

@@ -6,15 +6,18 @@ namespace BubbleScan.Desktop.Tests;
 /// <summary>The desktop program in a real window (under Xvfb in CI).</summary>
 public class WindowTests
 {
-    [WindowFact]
-    public void Program_OpensItsWindow_DrawsTheDemo_AndSavesAScreenshotThatIsNotBlank()
+    // The app's first screen (with the local service it starts) and the widget and 3D demo.
+    [WindowTheory]
+    [InlineData("")]
+    [InlineData("--demo widgets --spheres 600")]
+    public void Program_OpensItsWindow_Draws_AndSavesAScreenshotThatIsNotBlank(string switches)
     {
         var folder = Directory.CreateTempSubdirectory("bubblescan-window-").FullName;
         try
         {
             var shot = Path.Combine(folder, "shot.png");
-            var (exit, output) = RunProgram("--demo", "widgets", "--spheres", "600", "--screenshot", shot, "--frames", "20",
-                "--data-dir", Path.Combine(folder, "data"));
+            string[] args = [.. switches.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(folder, "data")];
+            var (exit, output) = RunProgram(args);
             Assert.True(exit == 0, $"exit code {exit}: {output}");
             Assert.True(File.Exists(shot), output);
 

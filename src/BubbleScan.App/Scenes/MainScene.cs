@@ -198,17 +198,33 @@ public static class MainScene
     static void ProfileScreen(Entity panel, Profile profile, PanelSwitcher switcher)
     {
         Text(panel, "Profile Title", "Profile", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
-        var card = CardAt(panel, "Profile Card", 124, 690);
-        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(30, 56, 28), TitleSize, Ink, bold: true);
-        var level = 100f;
+        var card = CardAt(panel, "Profile Card", 124, 560);
+        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(34, 56, 28), TitleSize, Ink, bold: true);
+        var pill = card.AddWidget<ImageWidget>("Subscription Pill", r => r.Place(new Vector2(0.5f, 1), new Vector2(200, 36), new Vector2(0, -100), new Vector2(0.5f, 1)), i =>
+        {
+            i.Color = Quiet;
+            i.CornerRadius = 18;
+            i.RaycastTarget = false;
+        });
+        profile.SubscriptionLevelTitle = Text(pill.Entity, "Subscription Level", "", r => r.Stretch(), SmallSize, Brand, bold: true);
+
+        // Six figures in two columns of tiles.
+        const float tileWidth = 210, tileHeight = 110, left = 24, top = 164, gap = 16;
+        int index = 0;
         Label Figure(string caption)
         {
-            float at = level;
-            level += 76;
-            Text(card, caption + " Caption", caption, r => r.TopRow(at, 28, 32), SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
-            return Text(card, caption + " Value", "", r => r.TopRow(at + 28, 36, 32), BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
+            float x = left + index % 2 * (tileWidth + gap), y = top + index / 2 * (tileHeight + gap);
+            index++;
+            var tile = card.AddWidget<ImageWidget>(caption + " Tile", r => r.Place(new Vector2(0, 1), new Vector2(tileWidth, tileHeight), new Vector2(x, -y), new Vector2(0, 1)), i =>
+            {
+                i.Color = new Color(0.965f, 0.972f, 0.99f);
+                i.CornerRadius = 16;
+                i.RaycastTarget = false;
+            }).Entity;
+            var value = Text(tile, caption + " Value", "", r => r.TopRow(18, 44, 18), HeadingSize + 2, Ink, bold: true, TextAnchor.MiddleLeft);
+            Text(tile, caption + " Caption", caption, r => r.TopRow(66, 26, 18), SmallSize - 2, Muted, alignment: TextAnchor.MiddleLeft);
+            return value;
         }
-        profile.SubscriptionLevelTitle = Figure("Subscription");
         profile.NumberOfHoursProcessedTitle = Figure("Credits");
         profile.ProjectsProcessedTitle = Figure("Projects processed");
         profile.HoursSavedTitle = Figure("Hours saved");
@@ -227,6 +243,9 @@ public static class MainScene
         var audio = screen.Add<SoundPlayer>(s => s.Clip = SoundClip.Tone("Login Chime", 880, 0.3f));
         Text(screen, "App Title", "BubbleScan", r => r.TopRow(70, 60, 28), TitleSize + 8, Color.White, bold: true);
         Text(screen, "App Subtitle", "Scan real objects into 3D models", r => r.TopRow(132, 32, 28), BodySize, Color.White.WithAlpha(0.8f));
+
+        // Seen only while both forms are hidden, that is while a saved session logs in.
+        Text(screen, "Signing In", "Signing you in\u2026", r => r.TopRow(440, 40, 28), BodySize, Color.White.WithAlpha(0.85f));
 
         // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
         Rows form = null!;

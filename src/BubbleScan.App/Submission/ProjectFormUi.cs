@@ -119,7 +119,9 @@ public static class ProjectFormUi
         form.resizeGameObject = Option(rows.Card, ResizeRow, rows.Next(OptionHeight), form.TextureOptiSwitch, on: false);
 
         Section(rows, "Texture resolution");
-        var grid = rows.Card.CreateUi("Resolution Grid", rows.Next(2 * 48 + 10));
+        var gridPlace = rows.Next(2 * 48 + 10);
+        // Wider by the chips' own margins, so the outer chips line up with the rows above.
+        var grid = rows.Card.CreateUi("Resolution Grid", r => { gridPlace(r); r.Size.X += 10; });
         var marks = new Entity[ResolutionRows.Length];
         for (int i = 0; i < ResolutionRows.Length; i++)
         {
@@ -145,7 +147,7 @@ public static class ProjectFormUi
         var rows = Heading(panel, 200, 458, 4, "Send back", "Where the finished model goes.");
         form.downloadGameObject = Option(rows.Card, DownloadRow, rows.Next(OptionHeight), form.ToggleAccept, on: true);
         form.niraGameObject = Option(rows.Card, NiraRow, rows.Next(OptionHeight), form.ToggleAccept, on: false);
-        form.UploadDescription = Text(rows.Card, UploadDescriptionName, "", rows.Next(56), SmallSize, Muted);
+        form.UploadDescription = Text(rows.Card, UploadDescriptionName, "", rows.Next(56), SmallSize, Ink, bold: true);
         var submit = Primary(rows, SubmitButtonName, "Submit", form.nextSendBackDataClick);
         form.SubmitButtonButton = submit;
         form.SubmitButtonText = Caption(submit);

@@ -1,5 +1,8 @@
 using System.Globalization;
 using BubbleScan.Platform.Core;
+using BubbleScan.Desktop.Ui;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.Desktop.Host;
 
@@ -8,6 +11,9 @@ public static class DesktopRun
 {
     public static int Windowed(World world, DesktopWindow window, Settings settings, DesktopOptions options)
     {
+        DesktopUi.Attach(world);
+        if (world.Single<IWidgetPainter>() is RaylibWidgetPainter painter)
+            painter.ResolveTexture = source => source is RenderTarget target ? window.Backend.TextureOf(target) : null;
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
         var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
@@ -26,6 +32,7 @@ public static class DesktopRun
                 if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             });
         Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");
+        (world.Single<IWidgetPainter>() as IDisposable)?.Dispose();
         if (options.ScreenshotPath != null && !window.Renderer.ScreenshotSaved)
         {
             Console.Error.WriteLine("BubbleScan: the screenshot was not written");
@@ -49,6 +56,8 @@ public static class DesktopRun
 
     static void Prepare(World world, Settings settings, DesktopOptions options)
     {
+        // The widgets' share of the input phase (the window has attached its own by now).
+        if (world.Widgets is not WidgetSystem) _ = new WidgetSystem(world);
         Scenes.Register(world, settings, options);
         world.LoadScene(options.StartScene);
     }

@@ -13,16 +13,13 @@ public static class Scenes
         if (BubbleScan.Platform.Ar.ArDemo.Has(options.Demo)) { world.RegisterScene(0, w => BubbleScan.Platform.Ar.ArDemo.Build(w, options.Demo!)); return; }
         if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
         {
-            AppServices.Create(AppSettings.From(settings), world).Register(world);
-            BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
-        // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
-        BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
+            StartAppServices(world, settings);
             BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
             return;
         }
         if (BubbleScan.App.Library.ViewerDemo.Has(options.Demo))
         {
-            AppServices.Create(AppSettings.From(settings), world).Register(world);
+            BubbleScan.App.AppServices.Create(AppSettings.From(settings), world).Register(world);
             BubbleScan.App.Library.ViewerDemo.Register(world);
             return;
         }
@@ -31,10 +28,15 @@ public static class Scenes
             world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });
             return;
         }
-        AppServices.Create(AppSettings.From(settings), world).Register(world);
+        StartAppServices(world, settings);
+        AppScenes.Register(world);
+    }
+
+    static void StartAppServices(World world, Settings settings)
+    {
+        BubbleScan.App.AppServices.Create(AppSettings.From(settings), world).Register(world);
         BubbleScan.Platform.Media.RoomObjectSetting.Apply(settings, world);
         // "RoomLight" 0 to 1 dims the simulated room from the start, as its dimmer keys do.
         BubbleScan.Platform.Ar.ArPlatform.Of(world).Room.Lights.Dimmer = settings.GetFloat("RoomLight", 1f);
-        AppScenes.Register(world);
     }
 }

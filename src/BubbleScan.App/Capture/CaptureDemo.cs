@@ -63,7 +63,7 @@ public sealed class CaptureDemoScript : Component
         var at = camera.WorldToScreen(new Vector3(vase.X, table.Center.Y, vase.Z));
         yield return Wait.For(Touch(new Vector2(at.X, at.Y), () => { }));
         yield return Wait.Until(() => controller.theInstantiatedObject != null);
-        yield return Wait.For(Touch(new Vector2(20, 20), () => controller.ScaleSlider!.Get<Slider>()!.Value = scale));
+        yield return Wait.For(Touch(new Vector2(20, 20), () => controller.ScaleSlider!.GetInChildren<Slider>(includeInactive: true)!.Value = scale));
         World.Find(CaptureScreen.AcceptButtonName)!.Get<Button>()!.Click();
         yield return Wait.Seconds(0.5f);
 

@@ -18,6 +18,7 @@ public static class CaptureScreen
     public const string ControllerName = "Scan Controller";
     public const string CaptureUiName = "Capture UI";
     public const string SliderName = "Size Slider";
+    public const string AdjustControlsName = "Adjust Controls";
     public const string AcceptButtonName = "Accept Button";
     public const string DoneButtonName = "Done Button";
     public const string ProjectMenuButtonName = "Project Menu Button";
@@ -69,14 +70,17 @@ public static class CaptureScreen
 
         var ui = canvas.CreateUi(CaptureUiName, r => r.Stretch());
         var captureText = Text(ui, "Capture Text", PlaceText, r => r.TopRow(112, 72, 32), BodySize, Color.White, bold: true);
-        var info = Card(ui, "Information Zone", 196, InformationText);
+        // The adjusting controls: shown with the placement, hidden on acceptance, the information
+        // zone among them so that its delayed appearance never outlives the adjusting.
+        var adjust = ui.CreateUi(AdjustControlsName, r => r.Stretch());
+        var info = Card(adjust, "Information Zone", 196, InformationText);
         var prompt = Card(ui, "Prompt", 196, PromptText);
         var left = Text(ui, "Bubbles Left", "", r => r.Place(new Vector2(1, 1), new Vector2(220, 40), new Vector2(-20, -20)), SmallSize, Color.White, bold: true,
             TextAnchor.MiddleRight);
 
-        var slider = ui.AddWidget<Slider>(SliderName, r => r.TopRow(690, 44, 48), s => { s.MinValue = MinScale; s.MaxValue = MaxScale; });
-        var sizeHint = Text(slider.Entity, "Size Hint", "Drag the sphere to move it; slide to size it", r => r.TopRow(-36, 30), SmallSize, Color.White);
-        var gestureHint = Text(ui, "Gesture Hint", "Step back to see the whole sphere", r => r.TopRow(640, 30), SmallSize, Color.White);
+        var slider = adjust.AddWidget<Slider>(SliderName, r => r.TopRow(690, 44, 48), s => { s.MinValue = MinScale; s.MaxValue = MaxScale; });
+        var sizeHint = Text(adjust, "Size Hint", "Drag the sphere to move it; slide to size it", r => r.TopRow(650, 30), SmallSize, Color.White);
+        var gestureHint = Text(ui, "Gesture Hint", "Step back to see the whole sphere", r => r.TopRow(610, 30), SmallSize, Color.White);
         var accept = ui.AddButton(AcceptButtonName, "Accept", r => r.TopRow(752, 64, 28));
         var done = ui.AddButton(DoneButtonName, "Done", r => r.TopRow(752, 64, 28));
 
@@ -98,7 +102,7 @@ public static class CaptureScreen
         var controllerEntity = world.CreateEntity(ControllerName);
         var controller = controllerEntity.Add<ScaleThing>(s =>
         {
-            s.ScaleSlider = slider.Entity;
+            s.ScaleSlider = adjust;
             s.theBallMaterial = new Material(world, "Standard") { Name = "Ball", Color = new Color(0.2f, 0.85f, 1f) };
             s.renderTexture = new RenderTarget(1920, 1440) { Name = "Camera Snapshot" };
             s.theAcceptButton = accept.Entity;
@@ -115,7 +119,7 @@ public static class CaptureScreen
             t.ReasonBoxParent = shell.Onboarding.HintBox;
             t.screenFlash = flash;
         });
-        // The gesture hint rides on the slider, so it shows while the sphere is being adjusted.
+        // The gesture hint is one of the adjusting controls, so it shows while the sphere is being adjusted.
         controllerEntity.Add<PinchAndZoom>(p =>
         {
             p.pinchAndZoomUI = gestureHint.Entity;

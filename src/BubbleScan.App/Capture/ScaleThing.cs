@@ -36,7 +36,8 @@ public sealed class ScaleThing : Component
     public Transform? toDrag;
     public float dist;
 
-    Slider? Slider => ScaleSlider?.Get<Slider>();
+    // The slider widget on the object, or among the controls it groups.
+    Slider? Slider => ScaleSlider?.GetInChildren<Slider>(includeInactive: true);
 
     protected override void OnStart()
     {

@@ -40,7 +40,7 @@ public static class ViewerDemo
 public sealed class ViewerDemoScript : Component
 {
     /// <summary>Where the phone ends: looking at the table with the vase and the placed model.</summary>
-    public static readonly DevicePose Overview = DevicePose.LookingAt(new Vector3(1.5f, 1.9f, -1.6f), new Vector3(0.1f, 0.8f, 0.42f));
+    public static readonly DevicePose Overview = DevicePose.LookingAt(new Vector3(1.25f, 1.55f, -1.45f), new Vector3(-0.1f, 0.9f, 0.5f));
 
     protected override void OnStart() => StartTask(Run());
 
@@ -95,7 +95,8 @@ public sealed class ViewerDemoScript : Component
         yield return Wait.Seconds(1);
         var table = planes.Trackables.Where(p => p.Center.Y > 0.3f).OrderByDescending(p => p.Area).First();
         var vase = ArPlatform.Of(World).Room.ScanObjectBase;
-        var beside = new Vector3(vase.X - 0.35f, table.Center.Y, vase.Z - 0.1f);
+        // Behind the vase and to its left, so the vase stands in front of the model.
+        var beside = new Vector3(vase.X - 0.45f, table.Center.Y, vase.Z + 0.32f);
         var at = origin.Get<ArSessionOrigin>()!.Camera!.WorldToScreen(beside);
         yield return Wait.For(Touch(new Vector2(at.X, at.Y)));
         var placed = origin.Get<Capture.PlaceObjectsOnPlane>()?.spawnedObject;

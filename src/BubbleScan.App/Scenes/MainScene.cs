@@ -244,6 +244,9 @@ public static class MainScene
         Text(screen, "App Title", "BubbleScan", r => r.TopRow(70, 60, 28), TitleSize + 8, Color.White, bold: true);
         Text(screen, "App Subtitle", "Scan real objects into 3D models", r => r.TopRow(132, 32, 28), BodySize, Color.White.WithAlpha(0.8f));
 
+        // Seen only while both forms are hidden, that is while a saved session logs in.
+        Text(screen, "Signing In", "Signing you in\u2026", r => r.TopRow(440, 40, 28), BodySize, Color.White.WithAlpha(0.85f));
+
         // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
         Rows form = null!;
         var signup = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));

@@ -7,7 +7,7 @@ using static BubbleScan.App.Scenes.SceneStyle;
 
 namespace BubbleScan.App.Scenes;
 
-/// <summary>Scene 2, the viewer scene: filled by the library and shell; for now a title and the back control.</summary>
+/// <summary>Scene 2, the viewer scene: the camera view with the AR shell, the model viewer, a title and the back control.</summary>
 public static class ViewerScene
 {
     public const string BackButtonName = "Viewer Back Button";

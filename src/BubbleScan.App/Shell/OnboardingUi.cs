@@ -33,10 +33,10 @@ public static class OnboardingUi
     {
         var group = canvas.CreateUi("Onboarding", r => r.Stretch());
         var clipImage = group.AddWidget<ImageWidget>("Instruction Clip",
-            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, -40)),
+            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, -90)),
             i => { i.Color = new Color(1, 1, 1, 0); i.PreserveAspect = true; i.RaycastTarget = false; });
         var instruction = group.AddLabel("Instruction Text", "",
-            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(480, 90), new Vector2(0, -240)),
+            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(480, 80), new Vector2(0, -262)),
             l =>
             {
                 l.Color = new Color(1, 1, 1, 0);
@@ -48,7 +48,7 @@ public static class OnboardingUi
             });
 
         var hintBox = group.AddWidget<ImageWidget>("Reason Box",
-            r => r.Place(new Vector2(0.5f, 1), new Vector2(500, 120), new Vector2(0, -150)),
+            r => r.Place(new Vector2(0.5f, 1), new Vector2(500, 110), new Vector2(0, -265)),
             i => { i.Color = new Color(0.08f, 0.09f, 0.12f, 0.78f); i.CornerRadius = 18; i.RaycastTarget = false; }).Entity;
         var hintIcon = hintBox.AddWidget<ImageWidget>("Reason Icon",
             r => r.Place(new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(22, 0), new Vector2(0, 0.5f)),

@@ -54,6 +54,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         layout.Build(world);
         var nodes = layout.Nodes;
         var focused = (world.Widgets as WidgetSystem)?.Focused;
+        PointerShape((world.Widgets as WidgetSystem)?.Hovered);
 
         // Off-screen composing costs two full-screen copies: only when a blur must cover widgets too.
         bool anyBlur = false, needLayer = false;
@@ -122,6 +123,22 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
                 break;
             case BlurOverlay blur when blur.Visible: DrawBlur(blur, node, r, a); break;
         }
+    }
+
+    MouseCursor cursor = MouseCursor.Default;
+
+    // An I-beam over text to edit, a hand over what can be pressed: the desktop's usual hints.
+    void PointerShape(Component? hovered)
+    {
+        var wanted = hovered switch
+        {
+            InputField { Interactable: true } => MouseCursor.IBeam,
+            Selectable { Interactable: true } => MouseCursor.PointingHand,
+            _ => MouseCursor.Default,
+        };
+        if (wanted == cursor) return;
+        cursor = wanted;
+        Raylib.SetMouseCursor(wanted);
     }
 
     // ---- shapes ----
@@ -365,12 +382,13 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
             Raylib.BeginTextureMode(blurA);
             DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
             Raylib.EndTextureMode();
-            // Two separable passes, each of nine taps; the spacing sets the strength.
+            // Two rounds of separable passes at a quarter of the size, nine taps each; the spacing sets
+            // the strength. (One round with wider spacing shows stripes.)
             float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
-            for (int pass = 0; pass < 2; pass++)
+            for (int round = 0; round < 2; round++)
             {
-                BlurPass(blurA, blurB, new Vector2(step / w, 0));
-                BlurPass(blurB, blurA, new Vector2(0, step / h));
+                BlurPass(blurA.Texture, blurB, new Vector2(step / w, 0));
+                BlurPass(blurB.Texture, blurA, new Vector2(0, step / h));
             }
             if (onLayer) Raylib.BeginTextureMode(layer);
             if (clip is { } c) SetClip(FromRaylib(c));
@@ -382,12 +400,12 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         Raylib.DrawRectangleRec(r, Rgba(blur.Tint, a * blur.Amount));
     }
 
-    void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
+    void BlurPass(Texture2D from, RenderTexture2D to, Vector2 direction)
     {
         Raylib.BeginTextureMode(to);
         shaders!.SetBlurDirection(direction);
         Raylib.BeginShaderMode(shaders.Blur);
-        DrawTarget(from.Texture, new Rectangle(0, 0, from.Texture.Width, from.Texture.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), RColor.White);
+        DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), RColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }

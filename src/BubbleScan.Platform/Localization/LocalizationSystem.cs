@@ -45,7 +45,7 @@ public sealed class LocalizationSystem
     public TableLoad GetTableAsync(string tableName)
     {
         var locale = SelectedLocale;
-        var load = new TableLoad(tableName, locale ?? new Locale("", ""));
+        var load = new TableLoad(tableName, locale);
         if (locale == null)
         {
             world.MainThread.Post(() => load.Fail("no locale is selected"));
@@ -62,17 +62,18 @@ public sealed class LocalizationSystem
 
     void Complete(TableLoad load, Task<IReadOnlyDictionary<string, string>?> reading)
     {
+        var locale = load.Locale!;
         if (reading.IsFaulted || reading.IsCanceled)
         {
             var error = reading.Exception?.InnerException?.GetType().Name ?? "cancelled";
-            world.Log.Info($"String table \"{load.TableName}\" failed to load for {load.Locale.Code}: {error}");
+            world.Log.Info($"String table \"{load.TableName}\" failed to load for {locale.Code}: {error}");
             load.Fail(error);
         }
         else if (reading.Result is not { } entries)
         {
-            world.Log.Info($"String table \"{load.TableName}\" failed to load for {load.Locale.Code}: no such table");
+            world.Log.Info($"String table \"{load.TableName}\" failed to load for {locale.Code}: no such table");
             load.Fail("no such table");
         }
-        else load.Succeed(new StringTable(load.TableName, load.Locale, entries));
+        else load.Succeed(new StringTable(load.TableName, locale, entries));
     }
 }

@@ -8,14 +8,15 @@ public sealed class TableLoad
 {
     Action<TableLoad>? completed;
 
-    internal TableLoad(string tableName, Locale locale)
+    internal TableLoad(string tableName, Locale? locale)
     {
         TableName = tableName;
         Locale = locale;
     }
 
     public string TableName { get; }
-    public Locale Locale { get; }
+    /// <summary>The locale asked for; null when none was selected.</summary>
+    public Locale? Locale { get; }
     public LoadStatus Status { get; private set; } = LoadStatus.Pending;
     public bool IsDone => Status != LoadStatus.Pending;
     public StringTable? Result { get; private set; }

@@ -168,6 +168,40 @@ public sealed class InputField : Selectable
         MoveCaret(TextElements.Next(EditText, caret), extend);
     }
 
+    /// <summary>The start of the word before the caret (Ctrl+Left), or the end of the one after it (Ctrl+Right).</summary>
+    internal void Word(int direction, bool extend)
+    {
+        Sync();
+        var t = EditText;
+        int i = caret;
+        if (direction < 0)
+        {
+            while (i > 0 && !IsWordChar(t[i - 1])) i--;
+            while (i > 0 && IsWordChar(t[i - 1])) i--;
+        }
+        else
+        {
+            while (i < t.Length && !IsWordChar(t[i])) i++;
+            while (i < t.Length && IsWordChar(t[i])) i++;
+        }
+        MoveCaret(i, extend);
+    }
+
+    /// <summary>Selects the word around a position: what a double click does.</summary>
+    internal void SelectWordAt(int index)
+    {
+        Sync();
+        var t = EditText;
+        int start = Math.Clamp(index, 0, t.Length), end = start;
+        while (start > 0 && IsWordChar(t[start - 1])) start--;
+        while (end < t.Length && IsWordChar(t[end])) end++;
+        anchor = start;
+        caret = end;
+    }
+
+    // A masked field has one word: moving by words must not tell where the spaces are.
+    bool IsWordChar(char c) => Password && !ShowsRichText || char.IsLetterOrDigit(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.ConnectorPunctuation;
+
     /// <summary>Replaces the selection (or inserts at the caret) with typed or pasted text.</summary>
     internal void Insert(string typed)
     {

@@ -21,6 +21,8 @@ public sealed class UiLayout
     public readonly List<UiNode> Nodes = new();
     readonly List<Canvas> canvases = new();
 
+    ScreenRect screen;
+
     public void Build(World world)
     {
         Nodes.Clear();
@@ -29,7 +31,7 @@ public sealed class UiLayout
             if (c.Entity.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
         // Stable: canvases of one sort order keep their creation order.
         var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
-        var screen = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
+        screen = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
         foreach (var canvas in ordered)
         {
             float scale = canvas.ScaleFor(screen.Width, screen.Height);
@@ -70,9 +72,21 @@ public sealed class UiLayout
         var button = e.Get<Button>();
         bool childSubdued = subdued || e.Get<Selectable>() is { Interactable: false };
         string? look = button?.LookName(name => HasChild(e, name));
+        // Rows of a long list that lie outside its view are placed but not descended into: a list of
+        // hundreds then costs what its visible rows cost.
+        bool cullRows = e.Get<VerticalLayout>() != null && childClip != screen;
         foreach (var child in e.Transform.Children)
         {
             if (look != null && IsLook(child.Entity.Name) && child.Entity.Name != look) continue;
+            if (cullRows && child.Entity.ActiveSelf && child.Entity.Get<UiRect>() is { } row)
+            {
+                var rowBounds = row.Resolve(bounds, scale);
+                if (!rowBounds.Overlaps(childClip))
+                {
+                    row.ScreenRect = rowBounds;
+                    continue;
+                }
+            }
             Visit(child.Entity, bounds, childClip, alpha, scale, childSubdued);
         }
     }

@@ -20,6 +20,11 @@ public sealed class WidgetSystem : IWidgetDispatcher
     bool selectingText;
     Vector2 pressStart, lastPointer;
     bool keysTakenThisFrame;
+    double lastPressAt = double.NegativeInfinity;
+    Vector2 lastPressPoint;
+
+    /// <summary>Two presses in a field within this time select a word.</summary>
+    public double DoubleClickSeconds = 0.4;
 
     public WidgetSystem(World world)
     {
@@ -45,6 +50,9 @@ public sealed class WidgetSystem : IWidgetDispatcher
 
     /// <summary>The finger or pointer is over a widget that takes presses.</summary>
     public bool PointerOverWidget { get; private set; }
+
+    /// <summary>The control under the pointer (a button, field, slider or list), for the pointer's shape.</summary>
+    public Component? Hovered { get; private set; }
 
     InputField? FocusedLive => Focused is { IsActiveAndEnabled: true, Interactable: true } f ? f : null;
 
@@ -117,6 +125,7 @@ public sealed class WidgetSystem : IWidgetDispatcher
         var hit = HitTest(at);
         PointerOverWidget = hit != null;
         var handler = HandlerOf(hit);
+        Hovered = handler;
         UpdateHover(handler as Selectable);
 
         if (down) Press(handler, hit, at, input.Shift);
@@ -145,11 +154,20 @@ public sealed class WidgetSystem : IWidgetDispatcher
 
         if (handler is InputField { Interactable: true } field)
         {
+            double now = world.Clock.RealTime;
+            bool second = now - lastPressAt < DoubleClickSeconds && Vector2.Distance(at, lastPressPoint) < DragThreshold;
+            lastPressAt = now;
+            lastPressPoint = at;
             if (Focused != field) SetFocus(field);
+            else if (second && !shift)
+            {
+                field.SelectWordAt(IndexAt(field, at.X));
+                field.CaretMovedAt = now;
+            }
             else
             {
                 field.MoveCaret(IndexAt(field, at.X), extend: shift);
-                field.CaretMovedAt = world.Clock.RealTime;
+                field.CaretMovedAt = now;
                 selectingText = true;
             }
         }
@@ -256,6 +274,8 @@ public sealed class WidgetSystem : IWidgetDispatcher
             {
                 case Key.Backspace: field.Backspace(); break;
                 case Key.Delete: field.Delete(); break;
+                case Key.Left when control: field.Word(-1, shift); break;
+                case Key.Right when control: field.Word(1, shift); break;
                 case Key.Left: field.Left(shift); break;
                 case Key.Right: field.Right(shift); break;
                 case Key.Home or Key.Up: field.MoveCaret(0, shift); break;

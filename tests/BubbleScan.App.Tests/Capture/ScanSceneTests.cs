@@ -118,7 +118,21 @@ public class ScanSceneTests
         f.App.Tick(100);
         Assert.False(info.ActiveSelf);
         f.App.Tick(30);
-        Assert.True(info.ActiveSelf);
+        Assert.True(info.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Accepting_before_the_information_zone_appears_keeps_it_off_the_capture_screen()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var info = f.Origin.Get<PlaceObjectsOnPlane>()!.informationZone!;
+        f.World.Find(CaptureScreen.AcceptButtonName)!.Get<BubbleScan.Platform.Ui.Button>()!.Click();
+        f.App.Tick(200);
+        Assert.False(info.ActiveInHierarchy);
+        Assert.True(f.World.Find(CaptureScreen.DoneButtonName)!.ActiveInHierarchy);
+        Assert.Equal(TurnOffAsset.CaptureText, f.World.Find("Capture Text")!.Get<BubbleScan.Platform.Ui.Label>()!.Text);
     }
 
     [Fact]
@@ -150,7 +164,7 @@ public class ScanSceneTests
         var cover = c.theInstantiatedObject!.Get<SphereCover>()!;
         // Sized to the vase on the table, as a user would with the slider.
         f.App.Test.Input.TouchDown(new Vector2(20, 20));
-        c.ScaleSlider!.Get<BubbleScan.Platform.Ui.Slider>()!.Value = 1;
+        c.ScaleSlider!.GetInChildren<BubbleScan.Platform.Ui.Slider>(includeInactive: true)!.Value = 1;
         f.App.Tick();
         f.App.Test.Input.TouchUp();
         f.App.Tick();

@@ -26,6 +26,11 @@ public sealed class ViewerTests
             ("LOUD.PNG", TestModels.Png(2, 2)),
             ("model/model.mtl", Text("newmtl m\n")));
         f.Show(folder);
+        // While the files load the placer has nothing and is off: a tap now places nothing.
+        Assert.True(f.Viewer.IsLoading);
+        Assert.False(f.Placer.Enabled);
+        Assert.Null(f.Placer.m_PlacedPrefab);
+        Assert.Equal(0, f.Placer.m_NumberOfPlacedObjects);
         f.UntilLoaded();
 
         var viewer = f.Viewer;

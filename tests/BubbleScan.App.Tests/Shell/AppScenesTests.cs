@@ -5,6 +5,7 @@ using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Localization;
+using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Tests.Shell;
 
@@ -73,6 +74,29 @@ public class AppScenesTests
             Assert.NotNull(ux.Get<GetTheCameras>());
         }
         Assert.True(app.World.Screen.NeverSleep);
+    }
+
+    [Fact]
+    public void MainPanelSwitcher_ShowsAPanelByNumber_PlayingOutOnTheOldAndInOnTheNew()
+    {
+        using var app = App();
+        Load(app, AppScenes.Main);
+        // The main panel waits inactive behind the login screen, where finds do not look.
+        var switcher = app.World.Entities.First(e => e.Name == "Main Panel").Get<PanelSwitcher>()!;
+        switcher.Entity.SetActive(true); // as a login does
+        var home = switcher.Panels[MainScene.HomePanel];
+        var profile = switcher.Panels[MainScene.ProfilePanel];
+        Assert.Equal(MainScene.HomePanel, switcher.Current);
+
+        switcher.ShowPanel(MainScene.ProfilePanel);
+        Assert.Equal((PanelAnimator.PanelOut, PanelAnimator.PanelIn), (home.CurrentState, profile.CurrentState));
+        Assert.Equal(MainScene.ProfilePanel, switcher.Current);
+
+        app.Tick(60);
+        switcher.ShowPanel(MainScene.ProfilePanel); // already current: nothing plays
+        Assert.False(profile.IsPlaying);
+        Assert.True(profile.Entity.ActiveSelf);
+        Assert.False(home.Entity.ActiveSelf);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class ControlTests
         ui.Test.Input.TouchDown(ui.Center(button));
         ui.Test.Tick();
         Assert.Equal(SelectionState.Pressed, button.State);
+        Assert.Same(button, ui.Widgets.Hovered);
         ui.Test.Input.TouchMove(new Vector2(10, 10)); // slid off before letting go
         ui.Test.Tick();
         ui.Test.Input.TouchUp();
@@ -142,6 +143,8 @@ public class ControlTests
         }
         ui.Test.Tick();
         Assert.Equal(300 * 100 + 16 - 600, list.MaxScroll);
+        // Only the rows in view are laid out in full: seven rows of a button and its caption.
+        Assert.InRange(ui.Widgets.Layout.Nodes.Count(n => n.Entity.Name.StartsWith("Row ")), 6, 8);
 
         ui.Test.Input.PointerMove(new Vector2(270, 480));
         ui.Test.Input.Scroll(-2);

@@ -235,3 +235,42 @@ public class InputFieldTests
         }
     }
 }
+
+public class InputFieldWordTests
+{
+    // "hello big world" with the caret at its end; Ctrl+Left a number of times, then Ctrl+Right once.
+    [Theory]
+    [InlineData(false, 1, 10, 15)]
+    [InlineData(false, 2, 6, 9)]
+    [InlineData(false, 9, 0, 5)]
+    [InlineData(true, 1, 0, 15)] // a masked field is one word: its spaces stay secret
+    public void CtrlArrows_MoveByWords(bool password, int lefts, int afterLefts, int afterRight)
+    {
+        using var ui = new UiFixture();
+        var field = ui.Canvas.AddInputField("F", "", UiFixture.At(270, 500, 400, 60), f => f.Password = password);
+        ui.Tap(field);
+        ui.Test.Input.Type("hello big world");
+        ui.Test.Tick();
+        ui.Test.Input.KeyDown(Key.LeftControl);
+        for (int i = 0; i < lefts; i++) { ui.Test.Input.Press(Key.Left); ui.Test.Tick(); }
+        Assert.Equal(afterLefts, field.CaretIndex);
+        ui.Test.Input.Press(Key.Right);
+        ui.Test.Tick();
+        Assert.Equal(afterRight, field.CaretIndex);
+    }
+
+    [Fact]
+    public void DoubleClick_SelectsTheWord()
+    {
+        using var ui = new UiFixture();
+        var field = ui.Canvas.AddInputField("F", "", UiFixture.At(270, 500, 400, 60));
+        ui.Tap(field);
+        ui.Test.Input.Type("hello big world");
+        ui.Test.Tick();
+        var r = field.Rect.ScreenRect;
+        var onBig = new System.Numerics.Vector2(r.X + field.Padding + field.FontSize * 0.55f * 7.5f, r.Center.Y);
+        ui.Tap(onBig);
+        ui.Tap(onBig);
+        Assert.Equal("big", field.SelectedText);
+    }
+}

@@ -1,0 +1,59 @@
+using Raylib_cs;
+using PImage = BubbleScan.Platform.Graphics.Image;
+using PTexture = BubbleScan.Platform.Graphics.Texture;
+
+namespace BubbleScan.Desktop.Ui;
+
+/// <summary>Pictures of image widgets: CPU images and textures uploaded again when their version moves.</summary>
+public sealed partial class RaylibWidgetPainter
+{
+    sealed class UploadedTexture
+    {
+        public Texture2D Texture;
+        public long Version = -1;
+    }
+
+    Texture2D? TextureOf(object source, int widgetVersion)
+    {
+        PImage? image = source switch { PImage i => i, PTexture t => t.Image, _ => null };
+        if (image == null) return ResolveTexture?.Invoke(source);
+        long version = source is PTexture tex ? tex.Version : ((long)image.Version << 20) ^ widgetVersion;
+        var up = textures.GetOrCreateValue(source);
+        if (up.Version == version && up.Texture.Id != 0) return up.Texture;
+        if (up.Texture.Id != 0 && (up.Texture.Width != image.Width || up.Texture.Height != image.Height))
+        {
+            Raylib.UnloadTexture(up.Texture);
+            up.Texture = default;
+        }
+        var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                if (up.Texture.Id == 0)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    up.Texture = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
+                }
+                else Raylib.UpdateTexture(up.Texture, p);
+            }
+        }
+        up.Version = version;
+        return up.Texture;
+    }
+
+    static byte[] ToRgba(PImage image)
+    {
+        var rgba = new byte[image.Width * image.Height * 4];
+        var src = image.Pixels;
+        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
+        {
+            rgba[j] = src[i];
+            rgba[j + 1] = src[i + 1];
+            rgba[j + 2] = src[i + 2];
+            rgba[j + 3] = 255;
+        }
+        return rgba;
+    }
+}

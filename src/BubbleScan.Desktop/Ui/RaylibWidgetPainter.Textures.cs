@@ -20,19 +20,20 @@ public sealed partial class RaylibWidgetPainter
         long version = source is PTexture tex ? tex.Version : ((long)image.Version << 20) ^ widgetVersion;
         var up = textures.GetOrCreateValue(source);
         if (up.Version == version && up.Texture.Id != 0) return up.Texture;
-        if (up.Texture.Id != 0 && (up.Texture.Width != image.Width || up.Texture.Height != image.Height))
+        // Three- and four-channel images upload as they are: the GPU takes either format.
+        var format = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
+        if (up.Texture.Id != 0 && (up.Texture.Width != image.Width || up.Texture.Height != image.Height || up.Texture.Format != format))
         {
             Raylib.UnloadTexture(up.Texture);
             up.Texture = default;
         }
-        var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
         unsafe
         {
-            fixed (byte* p = rgba)
+            fixed (byte* p = image.Pixels)
             {
                 if (up.Texture.Id == 0)
                 {
-                    var img = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = format };
                     up.Texture = Raylib.LoadTextureFromImage(img);
                     Raylib.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
                 }
@@ -41,19 +42,5 @@ public sealed partial class RaylibWidgetPainter
         }
         up.Version = version;
         return up.Texture;
-    }
-
-    static byte[] ToRgba(PImage image)
-    {
-        var rgba = new byte[image.Width * image.Height * 4];
-        var src = image.Pixels;
-        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
-        {
-            rgba[j] = src[i];
-            rgba[j + 1] = src[i + 1];
-            rgba[j + 2] = src[i + 2];
-            rgba[j + 3] = 255;
-        }
-        return rgba;
     }
 }

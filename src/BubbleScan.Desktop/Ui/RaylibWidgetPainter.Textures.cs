@@ -18,7 +18,12 @@ public sealed partial class RaylibWidgetPainter
         PImage? image = source switch { PImage i => i, PTexture t => t.Image, _ => null };
         if (image == null) return ResolveTexture?.Invoke(source);
         long version = source is PTexture tex ? tex.Version : ((long)image.Version << 20) ^ widgetVersion;
-        var up = textures.GetOrCreateValue(source);
+        if (!textures.TryGetValue(source, out var up))
+        {
+            up = new UploadedTexture();
+            textures.Add(source, up);
+            uploads.Add((new WeakReference<object>(source), up));
+        }
         if (up.Version == version && up.Texture.Id != 0) return up.Texture;
         // Three- and four-channel images upload as they are: the GPU takes either format.
         var format = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
@@ -42,5 +47,16 @@ public sealed partial class RaylibWidgetPainter
         }
         up.Version = version;
         return up.Texture;
+    }
+
+    /// <summary>Frees the GPU copies of pictures nothing refers to any more (a released video frame).</summary>
+    void SweepTextures()
+    {
+        uploads.RemoveAll(u =>
+        {
+            if (u.Source.TryGetTarget(out _)) return false;
+            if (u.Upload.Texture.Id != 0) Raylib.UnloadTexture(u.Upload.Texture);
+            return true;
+        });
     }
 }

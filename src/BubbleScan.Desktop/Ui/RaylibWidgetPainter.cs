@@ -23,6 +23,8 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     ShapeAtlas? shapes;
     readonly UiLayout ownLayout = new();
     readonly ConditionalWeakTable<object, UploadedTexture> textures = new();
+    readonly List<(WeakReference<object> Source, UploadedTexture Upload)> uploads = new();
+    int frames;
     readonly ConditionalWeakTable<Label, LabelCache> labels = new();
     RenderTexture2D layer, blurA, blurB;
     int screenW, screenH;
@@ -41,6 +43,7 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     public void Paint(World world, RenderTexture2D scene)
     {
         shaders ??= new UiShaders();
+        if (++frames % 300 == 0) SweepTextures();
         shapes ??= new ShapeAtlas();
         screenW = world.Screen.Width;
         screenH = world.Screen.Height;
@@ -357,6 +360,9 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
         shaders?.Dispose();
         shapes?.Dispose();
         fonts.Dispose();
+        foreach (var (_, upload) in uploads)
+            if (upload.Texture.Id != 0) Raylib.UnloadTexture(upload.Texture);
+        uploads.Clear();
         if (layer.Id != 0)
         {
             Raylib.UnloadRenderTexture(layer);

@@ -21,6 +21,7 @@ public sealed record DesktopOptions
         BubbleScan [options] [--Key value ...]
           --headless              run the frame loop without a window and print frames per second
           --demo widgets          the widget and 3D demo
+          --demo spheres          the 3D demo alone: thousands of small lit spheres
           --demo room|planes|dimmed  the simulated room alone: as it is, with its planes found, dimmed
           --screenshot PATH       save the window as a PNG after --frames frames (default 60), then exit
           --frames N              stop after N frames

@@ -23,6 +23,11 @@ public static class Scenes
             BubbleScan.App.Library.ViewerDemo.Register(world);
             return;
         }
+        if (options.Demo == "spheres")
+        {
+            world.RegisterScene(0, w => SphereField.Build(w, options.DemoSpheres));
+            return;
+        }
         if (options.Demo != null)
         {
             world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });

@@ -1,0 +1,407 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BubbleScan.App.Account;
+using BubbleScan.App.Capture;
+using BubbleScan.App.Library;
+using BubbleScan.App.Scenes;
+using BubbleScan.App.Submission;
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Ui;
+
+namespace BubbleScan.App.Road;
+
+/// <summary>Who walks the road and what they call their project.</summary>
+public sealed record RoadOptions
+{
+    public string UserName { get; init; } = "road" + Guid.NewGuid().ToString("N")[..10];
+    public string Password { get; init; } = "road & pass " + Guid.NewGuid().ToString("N")[..6];
+    public string ProjectName { get; init; } = "Vase on the table";
+    /// <summary>Photos the tour of the bubbles must yield at least.</summary>
+    public int MinimumPhotos { get; init; } = 100;
+    /// <summary>Every frame at wall pace, for a world on the real clock (the desktop program).</summary>
+    public bool PaceEveryFrame { get; init; }
+    /// <summary>Multiplies every step's time limit (a slow machine, a demo watched by a person).</summary>
+    public double TimeScale { get; init; } = 1;
+}
+
+/// <summary>
+/// The road of one scan, walked through the app's real screens as a user walks it: sign up, log in,
+/// scan the object on the table, submit the project, wait for the service, download the model and
+/// place it. Each step has a name and a time limit; the run stops at the first step that fails.
+/// The world must take its input from <paramref name="input"/> and hold the app's scenes.
+/// </summary>
+public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? options = null)
+{
+    public const string SignUp = "sign up", LogIn = "log in", OpenProfile = "open the profile", StartScan = "start a scan",
+        PlaceSphere = "place the guide sphere on the table", Accept = "accept", Autopilot = "autopilot through the bubbles",
+        Done = "done", OpenProjectMenu = "open the project menu", FillForm = "fill the four steps", Submit = "submit",
+        Pack = "pack", Upload = "upload", AutomaticLogin = "back in scene 0 with an automatic login",
+        ListShowsProject = "the projects list shows the project", RefreshTo100 = "refresh until it reaches 100 %",
+        Download = "download", Unpack = "unpack", OpenViewer = "open the viewer", PlaceModel = "place the model",
+        CheckModel = "the placed model is the downloaded OBJ with its PNG", BackToMain = "back to scene 0";
+
+    readonly RoadOptions options = options ?? new RoadOptions();
+    readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame);
+
+    /// <summary>Called as each step ends, for a host that prints the road as it goes.</summary>
+    public event Action<RoadStepResult>? StepEnded;
+
+    string? zipFileName;
+    Entity? placed;
+
+    public RoadOptions Options => options;
+
+    /// <summary>The steps in order, with their time limits in seconds of wall time.</summary>
+    public IReadOnlyList<(string Name, double Seconds, Action Walk)> Steps =>
+    [
+        (SignUp, 30, WalkSignUp),
+        (LogIn, 30, WalkLogIn),
+        (OpenProfile, 20, WalkProfile),
+        (StartScan, 20, WalkStartScan),
+        (PlaceSphere, 40, WalkPlaceSphere),
+        (Accept, 10, WalkAccept),
+        (Autopilot, 180, WalkAutopilot),
+        (Done, 10, () => { hand.Press(CaptureScreen.DoneButtonName); hand.Until(() => RoadDriver.Shown(hand.Named(CaptureScreen.ProjectMenuButtonName)), "the done panel showing"); }),
+        (OpenProjectMenu, 10, WalkProjectMenu),
+        (FillForm, 20, WalkForm),
+        (Submit, 40, WalkSubmit),
+        (Pack, 60, WalkPack),
+        (Upload, 90, WalkUpload),
+        (AutomaticLogin, 30, WalkAutomaticLogin),
+        (ListShowsProject, 30, WalkList),
+        (RefreshTo100, 120, WalkRefresh),
+        (Download, 60, WalkDownload),
+        (Unpack, 30, WalkUnpack),
+        (OpenViewer, 30, WalkViewer),
+        (PlaceModel, 40, WalkPlaceModel),
+        (CheckModel, 10, WalkCheckModel),
+        (BackToMain, 30, WalkBack),
+    ];
+
+    public RoadReport Run()
+    {
+        var results = new List<RoadStepResult>();
+        bool failed = false;
+        foreach (var (name, seconds, walk) in Steps)
+        {
+            if (failed)
+            {
+                results.Add(new RoadStepResult(name, RoadOutcome.Skipped, null, 0, TimeSpan.Zero));
+                continue;
+            }
+            var watch = Stopwatch.StartNew();
+            hand.StartStep(TimeSpan.FromSeconds(seconds * options.TimeScale));
+            string? reason = null;
+            try { walk(); }
+            catch (RoadFailure e) { reason = e.Message; }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or IOException or ObjFormatException or PngFormatException)
+            {
+                reason = $"{e.GetType().Name}: {e.Message}";
+            }
+            failed = reason != null;
+            var result = new RoadStepResult(name, failed ? RoadOutcome.Failed : RoadOutcome.Passed, reason, hand.Frames, watch.Elapsed);
+            results.Add(result);
+            StepEnded?.Invoke(result);
+        }
+        return new RoadReport(results);
+    }
+
+    // --- Scene 0: account -------------------------------------------------------------------
+
+    Login Login => hand.Require<Login>("Event System");
+    string DataFolder => AppServices.Of(world).Data.Root;
+
+    void WalkSignUp()
+    {
+        if (world.ActiveScene != AppScenes.Main)
+        {
+            world.LoadScene(AppScenes.Main);
+            hand.Frame();
+        }
+        hand.Press(MainScene.ToSignupButtonName);
+        hand.Type("First Name", FirstName);
+        hand.Type("Last Name", LastName);
+        hand.Type("Signup User Name", options.UserName);
+        hand.Type("Email", options.UserName + "@example.org");
+        hand.Type("Signup Password", options.Password);
+        hand.Type("Signup Password Again", options.Password);
+        hand.Press(MainScene.SignupButtonName);
+        var status = hand.Require<Label>("Signup Status");
+        var button = hand.Require<Button>(MainScene.SignupButtonName);
+        hand.Until(() => status.Text == Service.APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
+        if (status.Text != Service.APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
+    }
+
+    void WalkLogIn()
+    {
+        if (RoadDriver.Shown(hand.Named(MainScene.BackToLoginButtonName))) hand.Press(MainScene.BackToLoginButtonName);
+        hand.Type("User Name", options.UserName);
+        hand.Type("Password", options.Password);
+        hand.Press(MainScene.LoginButtonName);
+        var status = hand.Require<Label>("Login Status");
+        hand.Until(() => Login.alreadyLoggedIn || status.Text == Login.BadLoginInfo, "the login's answer");
+        if (!Login.alreadyLoggedIn) throw new RoadFailure($"the login said \"{status.Text}\"");
+        hand.Until(() => RoadDriver.Shown(hand.Named(MainScene.ProfileButtonName)), "the home panel showing");
+        var name = hand.Require<Label>("Profile Name");
+        if (name.Text != options.UserName) throw new RoadFailure($"the home panel greets \"{name.Text}\"");
+    }
+
+    // The service names a user by first and last name.
+    const string FirstName = "Road", LastName = "Runner";
+    const string ProfileName = FirstName + " " + LastName;
+
+    void WalkProfile()
+    {
+        var shown = hand.Require<Label>("Profile Picture Title");
+        // The profile waits only a few frames for its figures; a later answer shows on the next press.
+        hand.Until(() =>
+        {
+            if (RoadDriver.Shown(shown.Entity) && shown.Text == ProfileName) return true;
+            if (hand.Frames % 30 == 0) hand.Require<Button>(MainScene.ProfileButtonName).Click();
+            return false;
+        }, "the profile with the user's figures");
+        var credits = hand.Require<Label>("Credits Value").Text;
+        if (credits.Length == 0) throw new RoadFailure("the profile shows no credits");
+        hand.Press(MainScene.ProfileBackButtonName);
+    }
+
+    void WalkStartScan()
+    {
+        hand.Press(MainScene.ScanButtonName);
+        var question = hand.Require<Label>("Scan Question");
+        hand.Until(() => RoadDriver.Shown(question.Entity) && question.Text.Contains("credits", StringComparison.Ordinal), "the scan prompt with the credits");
+        hand.Press(MainScene.ScanYesButtonName);
+        hand.Until(() => world.ActiveScene == AppScenes.Scan && hand.Named(CaptureScreen.ControllerName) != null, "scene 1");
+    }
+
+    // --- Scene 1: capture and submission ------------------------------------------------------
+
+    ScaleThing Controller => hand.Require<ScaleThing>(CaptureScreen.ControllerName);
+
+    /// <summary>Turns the phone to the table, waits for its top to be tracked, and taps it where the raycaster meets it.</summary>
+    void TapTable()
+    {
+        var ar = ArPlatform.Of(world);
+        ar.Device.Teleport(ar.Device.StartPose);
+        var origin = world.Find(ArRig.OriginName) ?? throw new RoadFailure("no AR origin");
+        var planes = origin.Get<ArPlaneManager>() ?? throw new RoadFailure("no plane tracker");
+        var raycaster = origin.Get<ArRaycastManager>() ?? throw new RoadFailure("no AR raycaster");
+        var camera = origin.Get<ArSessionOrigin>()?.Camera ?? throw new RoadFailure("no AR camera");
+        var hits = new List<ArRaycastHit>();
+        Vector2 at = default;
+        hand.Until(() =>
+        {
+            var table = planes.Trackables.FirstOrDefault(p => p.Center.Y > 0.3f);
+            if (table == null) return false;
+            var screen = camera.WorldToScreen(table.Center);
+            at = new Vector2(screen.X, screen.Y);
+            return raycaster.Raycast(at, hits) && hits.Count > 0;
+        }, "the table top being tracked under the raycaster", paced: false);
+        hand.Tap(at);
+    }
+
+    /// <summary>The slider value at which the guide sphere covers the vase on the table.</summary>
+    const float VaseSize = 1;
+
+    void WalkPlaceSphere()
+    {
+        TapTable();
+        hand.Until(() => Controller.theInstantiatedObject is { IsDestroyPending: false }, "the guide sphere being placed");
+        // Sized to the vase with the slider, the finger on it while it moves.
+        var slider = hand.Require<Slider>(CaptureScreen.SliderName);
+        hand.Until(() => slider.IsActiveAndEnabled, "the size slider showing");
+        input.TouchDown(new Vector2(20, 20));
+        slider.Value = Math.Clamp(VaseSize, slider.MinValue, slider.MaxValue);
+        hand.Frame();
+        input.TouchUp();
+        hand.Frame();
+    }
+
+    SphereCover Cover => Controller.theInstantiatedObject?.Get<SphereCover>() ?? throw new RoadFailure("the guide sphere is gone");
+
+    void WalkAccept()
+    {
+        hand.Press(CaptureScreen.AcceptButtonName);
+        hand.Until(() => Cover.clonedObjectsList.Count > 0, "the bubble shell");
+    }
+
+    string Images => Path.Combine(DataFolder, "IMAGES");
+
+    int Photos() => Directory.Exists(Images) ? Directory.GetFiles(Images, "*.png").Length : 0;
+
+    void WalkAutopilot()
+    {
+        var device = ArPlatform.Of(world).Device;
+        int bubbles = Cover.clonedObjectsList.Count;
+        if (bubbles < options.MinimumPhotos) throw new RoadFailure($"the shell has {bubbles} bubbles, fewer than {options.MinimumPhotos}");
+        int Taken() => Cover.clonedObjectsList.Count(b => !BubbleAutopilot.IsLive(b));
+        // A tour can end with bubbles left whose photo the aim did not allow; one more tour goes round those.
+        for (int tour = 0; tour < 3 && Taken() < options.MinimumPhotos; tour++)
+        {
+            hand.PressKey(BubbleAutopilot.ToggleKey);
+            if (!device.Autopilot.Running) throw new RoadFailure("the autopilot key did not start the tour");
+            hand.Until(() => !device.Autopilot.Running, () => $"the tour of the bubbles (tour {tour + 1}, {Taken()} of {bubbles} bubbles off so far, {device.Autopilot.Reached.Count} reached, phone at {device.Pose.Position}, tracking {world.Find("AR Session")?.Get<ArSession>()?.State})", paced: false);
+        }
+        if (!PhotoFileWriter.Of(world).WaitIdle(TimeSpan.FromSeconds(30))) throw new RoadFailure("the photo writes did not finish");
+        int photos = Photos();
+        if (photos < options.MinimumPhotos) throw new RoadFailure($"{photos} photos in the image folder after the tours ({Taken()} of {bubbles} bubbles off)");
+    }
+
+    void WalkProjectMenu()
+    {
+        hand.Press(CaptureScreen.ProjectMenuButtonName);
+        hand.Until(() => RoadDriver.Shown(hand.Named(ProjectFormUi.NameInputName)), "the project form's first step");
+    }
+
+    void WalkForm()
+    {
+        hand.Type(ProjectFormUi.NameInputName, options.ProjectName);
+        hand.Press(ProjectFormUi.NameNextButtonName);
+        hand.Press(ProjectFormUi.FeaturesNextButtonName);
+        hand.Press(ProjectFormUi.OptimizationNextButtonName);
+        hand.Until(() => RoadDriver.Shown(hand.Named(ProjectFormUi.SubmitButtonName)), "the last step with the submit control");
+    }
+
+    ProjectForm Form => world.FindFirst<ProjectForm>() ?? throw new RoadFailure("no project form");
+
+    void WalkSubmit()
+    {
+        hand.Press(ProjectFormUi.SubmitButtonName);
+        var form = Form;
+        hand.Until(() => form.theProjectIDNumber.Length > 0 || form.SubmitButtonButton!.Interactable, "the project number from the service");
+        if (form.theProjectIDNumber.Length == 0) throw new RoadFailure($"the form says \"{form.UploadDescription?.Text}\"");
+    }
+
+    void WalkPack()
+    {
+        var form = Form;
+        var api = form.Get<Service.APICall>() ?? throw new RoadFailure("the form has no service client");
+        hand.Until(() => api.zipFileName is { } zip && File.Exists(zip) && ZipCheck.IsArchive(zip) || form.SubmitButtonButton!.Interactable, "the upload archive");
+        zipFileName = api.zipFileName;
+        if (zipFileName == null || !ZipCheck.IsArchive(zipFileName)) throw new RoadFailure($"no archive; the form says \"{form.UploadDescription?.Text}\"");
+        using var zip = System.IO.Compression.ZipFile.OpenRead(zipFileName);
+        int packed = zip.Entries.Count(e => e.Name.EndsWith(".png", StringComparison.Ordinal));
+        if (packed < options.MinimumPhotos) throw new RoadFailure($"the archive holds {packed} photos");
+    }
+
+    void WalkUpload()
+    {
+        var form = Form;
+        hand.Until(() => world.ActiveScene == AppScenes.Main || form.SubmitButtonButton is { Interactable: true }, "the upload's end");
+        if (world.ActiveScene != AppScenes.Main) throw new RoadFailure($"the form says \"{form.UploadDescription?.Text}\"");
+    }
+
+    void WalkAutomaticLogin()
+    {
+        hand.Until(() => world.ActiveScene == AppScenes.Main && world.Find("Event System")?.Get<Login>() is { alreadyLoggedIn: true }, "the login from the saved session");
+        hand.Until(() => RoadDriver.Shown(hand.Named(MainScene.ProjectsButtonName)), "the home panel showing");
+    }
+
+    // --- Scene 0 and 2: library ---------------------------------------------------------------
+
+    Projects ProjectsList => hand.Require<Projects>(ProjectsUi.ControllerName);
+
+    static Entity? Child(Entity row, string tag) => row.Transform.Children.Select(c => c.Entity).FirstOrDefault(e => e.Tag == tag);
+    static string Text(Entity row, string tag) => Child(row, tag)?.Get<Label>()?.Text ?? "";
+
+    Entity? ProjectRow() => ProjectsList.instantiatedObjects?.FirstOrDefault(r => !r.IsDestroyPending && Text(r, Projects.TitleTag) == options.ProjectName);
+
+    void WalkList()
+    {
+        hand.Press(MainScene.ProjectsButtonName);
+        hand.Until(() => ProjectRow() is { } row && RoadDriver.Shown(row), $"a row for \"{options.ProjectName}\"");
+    }
+
+    void WalkRefresh()
+    {
+        string done = "100" + Projects.Completed;
+        var lastPress = Stopwatch.StartNew();
+        hand.Until(() =>
+        {
+            if (ProjectRow() is { } row && Text(row, Projects.DescriptionTag) == done) return true;
+            // About one look a second, as a user tapping refresh while waiting.
+            if (lastPress.Elapsed.TotalSeconds >= 1 && ProjectsList.instantiatedObjects != null)
+            {
+                hand.Require<Button>(ProjectsUi.RefreshButtonName).Click();
+                lastPress.Restart();
+            }
+            return false;
+        }, "the project reaching 100 %");
+    }
+
+    string ProjectsFolder => Path.Combine(DataFolder, ProjectFolders.ProjectsFolderName);
+    string ProjectFolder => ProjectFolders.ProjectFolder(AppServices.Of(world).Data, options.ProjectName);
+
+    void WalkDownload()
+    {
+        var row = ProjectRow() ?? throw new RoadFailure("the row is gone");
+        var button = Child(row, ProjectData.InspectButtonTag)?.Get<Button>() ?? throw new RoadFailure("the row has no button");
+        if (!button.Interactable) throw new RoadFailure("the row's button cannot be pressed");
+        button.Click();
+        var archive = ProjectFolders.Archive(AppServices.Of(world).Data, options.ProjectName);
+        hand.Until(() => File.Exists(archive) && ZipCheck.IsArchive(archive), "the result archive in \"PROJECTS\"");
+    }
+
+    string[] Unpacked() => Directory.Exists(ProjectFolder) ? Directory.GetFiles(ProjectFolder, "*", SearchOption.AllDirectories) : [];
+
+    void WalkUnpack()
+    {
+        hand.Until(() => Unpacked().Any(f => f.EndsWith(".obj", StringComparison.Ordinal)) && Unpacked().Any(f => f.EndsWith(".png", StringComparison.Ordinal))
+                         || world.ActiveScene == AppScenes.Viewer, "the unpacked OBJ and PNG");
+        var files = Unpacked();
+        if (!files.Any(f => f.EndsWith(".obj", StringComparison.Ordinal))) throw new RoadFailure("no OBJ in the unpacked folder");
+        if (!files.Any(f => f.EndsWith(".png", StringComparison.Ordinal))) throw new RoadFailure("no PNG in the unpacked folder");
+    }
+
+    ShowProject Viewer => hand.Require<ShowProject>(ViewerUi.ShowcaseName);
+
+    void WalkViewer()
+    {
+        hand.Until(() => world.ActiveScene == AppScenes.Viewer && hand.Named(ViewerUi.ShowcaseName) != null, "scene 2");
+        hand.Until(() => !Viewer.IsLoading, "the model loading");
+        if (Viewer.loadedOBJ == null) throw new RoadFailure("the viewer built no model");
+    }
+
+    void WalkPlaceModel()
+    {
+        var placer = world.Find(ArRig.OriginName)?.Get<PlaceObjectsOnPlane>() ?? throw new RoadFailure("no plane placer");
+        TapTable();
+        hand.Until(() => placer.spawnedObject is { IsDestroyPending: false, ActiveInHierarchy: true }, "the model standing on the table");
+        placed = placer.spawnedObject;
+    }
+
+    void WalkCheckModel()
+    {
+        var renderer = placed?.Get<Renderer>() ?? throw new RoadFailure("the placed model has no renderer");
+        var files = Unpacked();
+        // The viewer's choice: the last OBJ and the last PNG listed, endings compared exactly.
+        var obj = files.Last(f => f.EndsWith(".obj", StringComparison.Ordinal));
+        var png = files.Last(f => f.EndsWith(".png", StringComparison.Ordinal));
+        var mesh = new ObjLoader().Load(obj);
+        var shown = renderer.Mesh ?? throw new RoadFailure("the placed model has no mesh");
+        if (shown.VertexCount != mesh.VertexCount || shown.TriangleCount != mesh.TriangleCount)
+            throw new RoadFailure($"placed mesh {shown.VertexCount} vertices, {shown.TriangleCount} triangles; the OBJ gives {mesh.VertexCount}, {mesh.TriangleCount}");
+        if (mesh.TriangleCount == 0) throw new RoadFailure("the OBJ has no triangles");
+        var texture = renderer.Material?.MainTexture ?? throw new RoadFailure("the placed model has no texture");
+        var image = PngDecoder.DecodeFile(png);
+        if (!SamePixels(texture.Image, image))
+            throw new RoadFailure($"the texture ({texture.Width}x{texture.Height}) is not the downloaded PNG ({image.Width}x{image.Height})");
+    }
+
+    static bool SamePixels(Image a, Image b) =>
+        a.Width == b.Width && a.Height == b.Height && a.Format == b.Format
+        && a.Pixels.AsSpan(0, a.Width * a.Height * a.BytesPerPixel).SequenceEqual(b.Pixels.AsSpan(0, b.Width * b.Height * b.BytesPerPixel));
+
+    void WalkBack()
+    {
+        hand.Press(ViewerScene.BackButtonName);
+        hand.Until(() => world.ActiveScene == AppScenes.Main && world.Find("Event System")?.Get<Login>() is { alreadyLoggedIn: true }, "scene 0 logged in again");
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"the road of a scan for {options.UserName}");
+}

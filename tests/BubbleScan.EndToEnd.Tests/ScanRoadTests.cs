@@ -1,0 +1,22 @@
+using BubbleScan.App.Road;
+using Xunit.Abstractions;
+
+namespace BubbleScan.EndToEnd.Tests;
+
+/// <summary>The road of a scan from sign-up to a placed model, headless, against the real local service over HTTPS.</summary>
+public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper output) : IClassFixture<ServiceFixture>
+{
+    [Fact]
+    public void The_whole_road_from_sign_up_to_the_placed_model_passes_every_step()
+    {
+        using var app = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
+        var road = app.Road();
+        road.StepEnded += step => output.WriteLine(step.ToString());
+
+        var report = road.Run();
+
+        Assert.True(report.Passed, report.ToString());
+        Assert.Equal(road.Steps.Select(s => s.Name), report.Steps.Select(s => s.Name));
+        Assert.True(Directory.GetFiles(Path.Combine(app.DataFolder, "IMAGES"), "*.png").Length >= 100);
+    }
+}

@@ -8,12 +8,13 @@ public class DesktopOptionsTests
     [Fact]
     public void ProgramSwitches_AreTaken_AndEverythingElseGoesToTheSettings()
     {
-        var o = DesktopOptions.Parse(["--demo", "widgets", "--data-dir", "/tmp/x", "--screenshot", "a.png", "--sphere-draw", "each", "--Language", "de"], out var error);
+        var o = DesktopOptions.Parse(["--demo", "widgets", "--data-dir", "/tmp/x", "--screenshot", "a.png", "--sphere-draw", "each", "--profile", "--Language", "de"], out var error);
         Assert.Null(error);
         Assert.Equal("widgets", o.Demo);
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(60, o.Frames); // a screenshot without a frame count waits for the scene to settle
         Assert.Equal(SphereDrawing.OneCallEach, o.SphereDrawing);
+        Assert.True(o.Profile);
         Assert.Equal(["--data-dir", "/tmp/x", "--Language", "de"], o.SettingsArguments);
     }
 

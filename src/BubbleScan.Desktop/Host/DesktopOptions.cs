@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     /// <summary>The scene the app starts in; the app's own start is scene 0.</summary>
     public int StartScene { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>Log the medians of the frame's phases every few seconds.</summary>
+    public bool Profile { get; init; }
     public SphereDrawing SphereDrawing { get; init; } = SphereDrawing.Impostors;
     public int DemoSpheres { get; init; } = 5000;
     public string[] SettingsArguments { get; init; } = [];
@@ -28,6 +30,7 @@ public sealed record DesktopOptions
           --scene N               start in scene N (1 scan, 2 viewer) instead of the main scene
           --seconds N             stop after N seconds
           --uncapped              no vsync and no 60 FPS cap (for measuring)
+          --profile               log the medians of each frame phase's time every 5 s (or BUBBLESCAN_PROFILE=1)
           --sphere-draw MODE      impostors (default), instanced or each: how the demo's spheres are drawn
           --spheres N             spheres in the 3D demo (default 5000)
         """;
@@ -45,6 +48,7 @@ public sealed record DesktopOptions
             {
                 case "--headless": options = options with { Headless = true }; break;
                 case "--uncapped": options = options with { Uncapped = true }; break;
+                case "--profile": options = options with { Profile = true }; break;
                 case "--demo": options = options with { Demo = Value() ?? "widgets" }; break;
                 case "--screenshot":
                     if (Value() is not { } path) { error = "--screenshot needs a file path"; return options; }

@@ -14,6 +14,9 @@ public static class DesktopRun
         DesktopUi.Attach(world);
         if (world.Single<IWidgetPainter>() is RaylibWidgetPainter painter)
             painter.ResolveTexture = source => source is RenderTarget target ? window.Backend.TextureOf(target) : null;
+        var profile = FrameProfile.Wanted(options) ? new FrameProfile(world.Log) : null;
+        window.Renderer.Profile = profile;
+        if (world.Single<IWidgetPainter>() is RaylibWidgetPainter timed) timed.Profile = profile;
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
         var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
@@ -22,6 +25,7 @@ public static class DesktopRun
             stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
             {
+                profile?.FrameStarts();
                 // A minimised window reports no size; the phone's screen keeps its last one.
                 if (DesktopWindow.Width > 0 && DesktopWindow.Height > 0)
                 {
@@ -31,6 +35,7 @@ public static class DesktopRun
                 awake.Apply(world.Screen.NeverSleep, world.Clock.RealTime);
                 if (options.ScreenshotPath != null && frame == options.Frames - 1) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             });
+        profile?.Report();
         Report(world, loop, $"{options.SphereDrawing}, {window.Backend.DrawCallsLastFrame} draw calls a frame");
         (world.Single<IWidgetPainter>() as IDisposable)?.Dispose();
         if (options.ScreenshotPath != null && !window.Renderer.ScreenshotSaved)

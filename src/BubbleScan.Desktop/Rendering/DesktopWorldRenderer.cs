@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleScan.Desktop.Host;
 using BubbleScan.Desktop.Ui;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
@@ -23,21 +24,32 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
 
     public bool ScreenshotSaved { get; private set; }
 
+    /// <summary>Times the render phase's steps when set.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void Render(World world)
     {
+        Profile?.End(FramePhase.Update);
+        Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
         CameraRendering.RenderMainToScreen(world, NoCameraColor);
+        Profile?.End(FramePhase.Scene);
 
+        Profile?.Begin(FramePhase.Compose);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var scene = backend.Screen;
         // The scene texture holds its bottom row first; the window counts rows from the top.
         Raylib.DrawTextureRec(scene.Texture, new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Profile?.End(FramePhase.Compose);
         world.Single<IWidgetPainter>()?.Paint(world, scene);
+        Profile?.Begin(FramePhase.Swap);
         help.Paint(world);
         if (screenshotPath != null) SaveScreenshot(world);
         Raylib.EndDrawing();
         backend.FrameDone();
+        Profile?.End(FramePhase.Swap);
+        Profile?.Begin(FramePhase.After);
     }
 
     void SaveScreenshot(World world)

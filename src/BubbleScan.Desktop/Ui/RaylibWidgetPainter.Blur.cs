@@ -70,35 +70,54 @@ public sealed partial class RaylibWidgetPainter
             SetClip(null);
             if (onLayer) Raylib.EndTextureMode();
             int w = blurA.Texture.Width, h = blurA.Texture.Height;
-            Raylib.BeginTextureMode(blurA);
-            DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
-            Raylib.EndTextureMode();
-            // Two rounds of separable passes at a quarter of the size, nine taps each; the spacing sets
-            // the strength. (One round with wider spacing shows stripes.)
-            float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
-            for (int round = 0; round < 2; round++)
-            {
-                BlurPass(blurA.Texture, blurB, new Vector2(step / w, 0));
-                BlurPass(blurB.Texture, blurA, new Vector2(0, step / h));
-            }
-            if (onLayer) Raylib.BeginTextureMode(layer);
-            if (clip is { } c) SetClip(FromRaylib(c));
             var b = node.Bounds;
             float sx = w / (float)screenW, sy = h / (float)screenH;
             var region = new Rectangle(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy);
+            // Two rounds of separable passes at a quarter of the size, nine taps each; the spacing sets
+            // the strength. (One round with wider spacing shows stripes.)
+            float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
+            // Each pass only where the overlay will read it: a pass reaches four taps (and a texel of
+            // filtering) further along its direction than the pass after it needs.
+            int reach = (int)MathF.Ceiling(4 * step) + 1;
+            Raylib.BeginTextureMode(blurA);
+            BeginBlurScissor(region, h, 2 + 2 * reach, 2 + 2 * reach);
+            DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+            BlurPass(blurA.Texture, blurB, new Vector2(step / w, 0), region, 2 + reach, 2 + 2 * reach);
+            BlurPass(blurB.Texture, blurA, new Vector2(0, step / h), region, 2 + reach, 2 + reach);
+            BlurPass(blurA.Texture, blurB, new Vector2(step / w, 0), region, 2, 2 + reach);
+            BlurPass(blurB.Texture, blurA, new Vector2(0, step / h), region, 2, 2);
+            if (onLayer) Raylib.BeginTextureMode(layer);
+            if (clip is { } c) SetClip(FromRaylib(c));
             Raylib.DrawTexturePro(blurA.Texture, new Rectangle(region.X, region.Y, region.Width, -region.Height), r, Vector2.Zero, 0, Rgba(PColor.White, a * blur.Amount));
         }
         Raylib.DrawRectangleRec(r, Rgba(blur.Tint, a * blur.Amount));
     }
 
-    void BlurPass(Texture2D from, RenderTexture2D to, Vector2 direction)
+    void BlurPass(Texture2D from, RenderTexture2D to, Vector2 direction, Rectangle region, int marginX, int marginY)
     {
         Raylib.BeginTextureMode(to);
+        BeginBlurScissor(region, to.Texture.Height, marginX, marginY);
         shaders!.SetBlurDirection(direction);
         Raylib.BeginShaderMode(shaders.Blur);
         DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), RColor.White);
         Raylib.EndShaderMode();
+        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Limits drawing into a blur target to a region of it (counted from its bottom row, as the
+    /// texture is read) grown by margins in texels.
+    /// </summary>
+    static void BeginBlurScissor(Rectangle region, int height, int marginX, int marginY)
+    {
+        int x0 = (int)MathF.Floor(region.X) - marginX, x1 = (int)MathF.Ceiling(region.X + region.Width) + marginX;
+        int y0 = (int)MathF.Floor(height - region.Y - region.Height) - marginY, y1 = (int)MathF.Ceiling(height - region.Y) + marginY;
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>A render target's texture the right way up (its rows are stored bottom first).</summary>

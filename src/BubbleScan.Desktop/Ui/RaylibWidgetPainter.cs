@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using BubbleScan.Desktop.Host;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 using Raylib_cs;
@@ -40,6 +41,9 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
 
     public FontLibrary Fonts => fonts;
 
+    /// <summary>Times the layout and the drawing when set.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void Paint(World world, RenderTexture2D scene)
     {
         shaders ??= new UiShaders();
@@ -54,7 +58,10 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
             if (system.Clipboard is MemoryClipboard) system.Clipboard = clipboard;
         }
         var layout = world.Widgets is WidgetSystem ws ? ws.Layout : ownLayout;
+        Profile?.Begin(FramePhase.Layout);
         layout.Build(world);
+        Profile?.End(FramePhase.Layout);
+        Profile?.Begin(FramePhase.Paint);
         var nodes = layout.Nodes;
         var focused = (world.Widgets as WidgetSystem)?.Focused;
         PointerShape((world.Widgets as WidgetSystem)?.Hovered);
@@ -107,6 +114,7 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        Profile?.End(FramePhase.Paint);
     }
 
     void DrawWidget(World world, UiNode node, Widget widget, InputField? focused)
@@ -253,7 +261,7 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     /// <summary>Text at a top-left point, each piece in the face that has its characters.</summary>
     float DrawText(string family, bool bold, string text, float x, float y, float px, RColor colour)
     {
-        shapes!.Suspend();
+        shapes!.Use();
         int size = FontLibrary.PixelSize(px);
         float start = x;
         foreach (var piece in fonts.Pieces(family, bold, text, size))
@@ -312,7 +320,6 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
             double since = world.Clock.RealTime - field.CaretMovedAt;
             if (since < 0.5 || since % 1.0 < 0.55)
             {
-                shapes.Suspend();
                 float cx = textX + fonts.Width(field.Font, false, px, display.AsSpan(0, field.DisplayIndex(field.CaretIndex)));
                 Raylib.DrawRectangleRec(new Rectangle(MathF.Round(cx), textY - 2 * s, MathF.Max(1.5f, 2 * s), px + 4 * s), Rgba(field.CaretColor, a));
             }

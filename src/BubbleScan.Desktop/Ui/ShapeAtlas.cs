@@ -15,14 +15,20 @@ internal sealed class ShapeAtlas : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
 
         void main()
         {
-            // The texture coordinate is the offset from the corner's centre in radii; 1 is the rim.
+            // A corner's texture coordinate is its offset from the corner's centre in radii (1 is the
+            // rim), negated to tell it from a real texture coordinate, which is never below 0.
+            // Everything else (glyphs, shadows, plain quads) is shaded as Raylib's default shader
+            // does, so text and boxes share one shader and one batch instead of a switch, and a
+            // flush, at every change between them.
             float d = length(fragTexCoord) - 1.0;
             float w = max(fwidth(d), 1e-4);
-            finalColor = vec4(fragColor.rgb, fragColor.a * clamp(0.5 - d / w, 0.0, 1.0));
+            if (min(fragTexCoord.x, fragTexCoord.y) < 0.0) finalColor = vec4(fragColor.rgb, fragColor.a * clamp(0.5 - d / w, 0.0, 1.0));
+            else finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 
@@ -47,7 +53,8 @@ internal sealed class ShapeAtlas : IDisposable
         active = false;
     }
 
-    void Use()
+    /// <summary>The shader for boxes and everything drawn like Raylib's default: kept on between them.</summary>
+    public void Use()
     {
         if (active) return;
         Raylib.BeginShaderMode(shader);
@@ -68,10 +75,10 @@ internal sealed class ShapeAtlas : IDisposable
         Fill(new Rectangle(r.X + rad, r.Y, r.Width - 2 * rad, r.Height), colour);
         Fill(new Rectangle(r.X, r.Y + rad, rad, r.Height - 2 * rad), colour);
         Fill(new Rectangle(r.X + r.Width - rad, r.Y + rad, rad, r.Height - 2 * rad), colour);
-        Corner(new Rectangle(r.X, r.Y, rad, rad), new Rectangle(1, 1, -1, -1), colour);
-        Corner(new Rectangle(r.X + r.Width - rad, r.Y, rad, rad), new Rectangle(0, 1, 1, -1), colour);
-        Corner(new Rectangle(r.X, r.Y + r.Height - rad, rad, rad), new Rectangle(1, 0, -1, 1), colour);
-        Corner(new Rectangle(r.X + r.Width - rad, r.Y + r.Height - rad, rad, rad), new Rectangle(0, 0, 1, 1), colour);
+        Corner(new Rectangle(r.X, r.Y, rad, rad), new Rectangle(-1, -1, 1, 1), colour);
+        Corner(new Rectangle(r.X + r.Width - rad, r.Y, rad, rad), new Rectangle(0, -1, -1, 1), colour);
+        Corner(new Rectangle(r.X, r.Y + r.Height - rad, rad, rad), new Rectangle(-1, 0, 1, -1), colour);
+        Corner(new Rectangle(r.X + r.Width - rad, r.Y + r.Height - rad, rad, rad), new Rectangle(0, 0, -1, -1), colour);
     }
 
     /// <summary>An outline and an opaque fill: the outline's box, then the fill inset by its width.</summary>
@@ -115,7 +122,7 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>A soft shadow of a rounded box: only its rim is drawn, since the box covers the middle.</summary>
     public void Shadow(Rectangle box, float radius, float blur, Color colour)
     {
-        Suspend();
+        Use();
         int rad = (int)MathF.Round(Math.Clamp(radius, 0, MathF.Min(box.Width, box.Height) / 2));
         int b = Math.Max(1, (int)MathF.Round(blur));
         var texture = ShadowTexture(rad, b);

@@ -10,7 +10,7 @@ namespace BubbleScan.App.Road;
 /// The hand on the phone: steps the world, finds widgets by name, presses, types and taps through the
 /// scripted input, and waits for conditions within the step's time.
 /// </summary>
-public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryFrame)
+public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryFrame, Func<bool>? stop = null)
 {
     static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
 
@@ -35,6 +35,7 @@ public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryF
     /// </summary>
     public void Frame(bool paced = true)
     {
+        if (stop?.Invoke() == true) throw new RoadFailure("the road was stopped");
         world.Step();
         Frames++;
         if (!(paced || paceEveryFrame)) return;

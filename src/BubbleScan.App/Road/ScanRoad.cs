@@ -27,6 +27,8 @@ public sealed record RoadOptions
     public bool PaceEveryFrame { get; init; }
     /// <summary>Multiplies every step's time limit (a slow machine, a demo watched by a person).</summary>
     public double TimeScale { get; init; } = 1;
+    /// <summary>Asked every frame: true ends the road at the step it is in (the window was closed).</summary>
+    public Func<bool>? Stop { get; init; }
 }
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         CheckModel = "the placed model is the downloaded OBJ with its PNG", BackToMain = "back to scene 0";
 
     readonly RoadOptions options = options ?? new RoadOptions();
-    readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame);
+    readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame, options?.Stop);
 
     /// <summary>Called as each step ends, for a host that prints the road as it goes.</summary>
     public event Action<RoadStepResult>? StepEnded;

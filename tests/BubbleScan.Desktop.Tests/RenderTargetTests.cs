@@ -49,6 +49,42 @@ public class RenderTargetTests
         Assert.Equal((255, 255, 255), Pixel(image, camera.WorldToScreen(new Vector3(0.4f, 0.4f, 2))));
     }
 
+    [WindowFact]
+    public void ManySmallSpheres_DrawnAsTracedQuads_LookLikeTheSphereMeshes()
+    {
+        using var window = Open();
+        using var t = new TestWorld();
+        // Bubbles as the phone sees them: 2 cm spheres, half a metre to a metre away, in a half-size phone view.
+        var camera = Scene(t, window, 270, 480);
+        camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        var material = new Material(Shader.Standard) { Color = new Color(0.2f, 0.8f, 1f) };
+        var random = new Random(7);
+        for (int i = 0; i < 96; i++)
+        {
+            float depth = 0.45f + random.NextSingle() * 0.5f;
+            var e = t.Create("bubble");
+            e.Transform.Position = new Vector3((i % 8 - 3.5f) * 0.07f * depth, (i / 8 - 5.5f) * 0.09f * depth, depth);
+            e.Transform.LocalScale = new Vector3(0.04f);
+            e.Add<Renderer>(r => { r.Mesh = BuiltinMeshes.Of(t.World).Sphere; r.Material = material; });
+        }
+
+        window.Backend.SphereDrawing = Rendering.SphereDrawing.Impostors;
+        var traced = Photo(t, camera, keep: true);
+        window.Backend.SphereDrawing = Rendering.SphereDrawing.InstancedMeshes;
+        var meshes = Photo(t, camera);
+
+        int differing = 0, black = 0, pixels = traced.Width * traced.Height;
+        for (int i = 0; i < pixels * 3; i += 3)
+        {
+            int d = Math.Max(Math.Abs(traced.Pixels[i] - meshes.Pixels[i]), Math.Max(Math.Abs(traced.Pixels[i + 1] - meshes.Pixels[i + 1]), Math.Abs(traced.Pixels[i + 2] - meshes.Pixels[i + 2])));
+            if (d > 48) differing++;
+            if (traced.Pixels[i] + traced.Pixels[i + 1] + traced.Pixels[i + 2] < 40) black++;
+        }
+        // Outlines differ by a pixel where the mesh's facets cut the circle; nothing else may.
+        Assert.True(differing < pixels / 25, $"{differing} of {pixels} pixels differ");
+        Assert.Equal(0, black);
+    }
+
     static DesktopWindow Open()
     {
         var window = DesktopWindow.TryOpen(160, 120, uncapped: true, out var problem);
@@ -56,15 +92,15 @@ public class RenderTargetTests
         return window;
     }
 
-    static Camera Scene(TestWorld t, DesktopWindow window)
+    static Camera Scene(TestWorld t, DesktopWindow window, int width = 64, int height = 48)
     {
         t.World.SetSingle<IGraphicsBackend>(window.Backend);
         var camera = t.Create("Camera").Add<Camera>(c => { c.FieldOfView = 60; c.BackgroundColor = Color.Black; });
-        camera.TargetTexture = new RenderTarget(64, 48);
+        camera.TargetTexture = new RenderTarget(width, height);
         return camera;
     }
 
-    static Image Photo(TestWorld t, Camera camera)
+    static Image Photo(TestWorld t, Camera camera, bool keep = false)
     {
         var target = camera.TargetTexture!;
         camera.Render();
@@ -72,7 +108,7 @@ public class RenderTargetTests
         var image = new Image(target.Width, target.Height);
         image.ReadPixels(t.World, new Rect(0, 0, target.Width, target.Height), 0, 0);
         RenderTarget.SetActive(t.World, null);
-        target.Release();
+        if (!keep) target.Release();
         return image;
     }
 

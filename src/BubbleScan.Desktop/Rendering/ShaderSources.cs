@@ -23,9 +23,10 @@ static class ShaderSources
             vec3 toLight = -uLightDir;
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 halfway = normalize(toLight + toEye);
-            float highlight = pow(max(dot(n, halfway), 0.0), 40.0) * 0.28 * step(0.0, diffuse);
+            // pow of a negative base is undefined (NaN on software GL): the bases stay within 0..1.
+            float highlight = pow(clamp(dot(n, halfway), 0.0, 1.0), 40.0) * 0.28 * step(0.0, diffuse);
             // A faint rim keeps dark sides readable against a dark background.
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            float rim = pow(clamp(1.0 - dot(n, toEye), 0.0, 1.0), 3.0) * 0.12;
             vec3 rgb = albedo.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * highlight + rim * uAmbient;
             return vec4(rgb, albedo.a);
         }
@@ -107,7 +108,7 @@ static class ShaderSources
             float disc = b * b - (dot(vCentre, vCentre) - vRadius * vRadius);
             if (disc < 0.0) discard;
             vec3 p = dir * (b - sqrt(disc));
-            vec3 n = (p - vCentre) / vRadius;
+            vec3 n = normalize(p - vCentre);
             fragColor = shade(uColor, n, -dir);
         }
         """;

@@ -13,8 +13,19 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput()
     {
+        // Opening audio on a machine without any fills the console with the sound library's complaints.
+        if (!MayHaveAudio()) return;
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
+    }
+
+    static bool MayHaveAudio()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") != null) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public bool Available { get; private set; }

@@ -15,7 +15,7 @@ namespace BubbleScan.Desktop.Ui;
 /// BeginDrawing and EndDrawing with the screen as the target. Where a blur overlay shows, the frame
 /// and the widgets before it are composed off-screen first, so the blur covers both.
 /// </summary>
-public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
+public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
 {
     readonly FontLibrary fonts;
     readonly RaylibClipboard clipboard = new();
@@ -23,6 +23,8 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     ShapeAtlas? shapes;
     readonly UiLayout ownLayout = new();
     readonly ConditionalWeakTable<object, UploadedTexture> textures = new();
+    readonly List<(WeakReference<object> Source, UploadedTexture Upload)> uploads = new();
+    int frames;
     readonly ConditionalWeakTable<Label, LabelCache> labels = new();
     RenderTexture2D layer, blurA, blurB;
     int screenW, screenH;
@@ -41,6 +43,7 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
     public void Paint(World world, RenderTexture2D scene)
     {
         shaders ??= new UiShaders();
+        if (++frames % 300 == 0) SweepTextures();
         shapes ??= new ShapeAtlas();
         screenW = world.Screen.Width;
         screenH = world.Screen.Height;
@@ -317,155 +320,6 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         SetClip(node.Clip);
     }
 
-    // ---- blur ----
-
-    void EnsureTargets()
-    {
-        if (layer.Id != 0 && layer.Texture.Width == screenW && layer.Texture.Height == screenH) return;
-        if (layer.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(layer);
-            Raylib.UnloadRenderTexture(blurA);
-            Raylib.UnloadRenderTexture(blurB);
-        }
-        layer = Raylib.LoadRenderTexture(screenW, screenH);
-        // A quarter of the size: the blur needs few samples there and costs a sixteenth.
-        int w = Math.Max(1, screenW / 4), h = Math.Max(1, screenH / 4);
-        blurA = Raylib.LoadRenderTexture(w, h);
-        blurB = Raylib.LoadRenderTexture(w, h);
-        foreach (var t in new[] { layer.Texture, blurA.Texture, blurB.Texture })
-        {
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
-    }
-
-    static bool IsUnder(Entity e, Entity ancestor)
-    {
-        for (var t = e.Transform.Parent; t != null; t = t.Parent)
-            if (t.Entity == ancestor) return true;
-        return false;
-    }
-
-    /// <summary>A thin thumb at the right edge while the list is longer than its view.</summary>
-    void ScrollBar(UiNode node)
-    {
-        var view = node.Entity.Get<ScrollView>()!;
-        if (view.MaxScroll <= 0) return;
-        var r = ToRaylib(node.Bounds);
-        float s = node.Scale;
-        float contentHeight = r.Height + view.MaxScroll * s;
-        float thumb = MathF.Max(28 * s, r.Height * r.Height / contentHeight);
-        float y = r.Y + (r.Height - thumb) * (view.ScrollPosition / view.MaxScroll);
-        SetClip(node.Clip);
-        shapes!.Box(new Rectangle(r.X + r.Width - 6 * s, y + 2 * s, 3.5f * s, thumb - 4 * s), 2 * s, Rgba(new PColor(0.1f, 0.12f, 0.16f, view.Dragging ? 0.45f : 0.25f), node.Alpha));
-    }
-
-    static bool DrawsSomething(Entity e)
-    {
-        foreach (var c in e.Components)
-            if (c is ImageWidget or Button or InputField or Slider or Label { Text.Length: > 0 } or ScrollView { Background.A: > 0 } or BlurOverlay { Visible: true })
-                return true;
-        return false;
-    }
-
-    void DrawBlur(BlurOverlay blur, UiNode node, Rectangle r, float a)
-    {
-        shapes!.Suspend();
-        Texture2D? source = onLayer ? layer.Texture : sceneTexture;
-        if (source is { } from)
-        {
-            var clip = scissor;
-            SetClip(null);
-            if (onLayer) Raylib.EndTextureMode();
-            int w = blurA.Texture.Width, h = blurA.Texture.Height;
-            Raylib.BeginTextureMode(blurA);
-            DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, w, h), RColor.White);
-            Raylib.EndTextureMode();
-            // Two rounds of separable passes at a quarter of the size, nine taps each; the spacing sets
-            // the strength. (One round with wider spacing shows stripes.)
-            float step = MathF.Max(0.5f, blur.Radius / 4f / 2f);
-            for (int round = 0; round < 2; round++)
-            {
-                BlurPass(blurA.Texture, blurB, new Vector2(step / w, 0));
-                BlurPass(blurB.Texture, blurA, new Vector2(0, step / h));
-            }
-            if (onLayer) Raylib.BeginTextureMode(layer);
-            if (clip is { } c) SetClip(FromRaylib(c));
-            var b = node.Bounds;
-            float sx = w / (float)screenW, sy = h / (float)screenH;
-            var region = new Rectangle(b.X * sx, b.Y * sy, b.Width * sx, b.Height * sy);
-            Raylib.DrawTexturePro(blurA.Texture, new Rectangle(region.X, region.Y, region.Width, -region.Height), r, Vector2.Zero, 0, Rgba(PColor.White, a * blur.Amount));
-        }
-        Raylib.DrawRectangleRec(r, Rgba(blur.Tint, a * blur.Amount));
-    }
-
-    void BlurPass(Texture2D from, RenderTexture2D to, Vector2 direction)
-    {
-        Raylib.BeginTextureMode(to);
-        shaders!.SetBlurDirection(direction);
-        Raylib.BeginShaderMode(shaders.Blur);
-        DrawTarget(from, new Rectangle(0, 0, from.Width, from.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>A render target's texture the right way up (its rows are stored bottom first).</summary>
-    static void DrawTarget(Texture2D texture, Rectangle source, Rectangle dest, RColor tint) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Width, -source.Height), dest, Vector2.Zero, 0, tint);
-
-    // ---- textures ----
-
-    sealed class UploadedTexture
-    {
-        public Texture2D Texture;
-        public long Version = -1;
-    }
-
-    Texture2D? TextureOf(object source, int widgetVersion)
-    {
-        PImage? image = source switch { PImage i => i, PTexture t => t.Image, _ => null };
-        if (image == null) return ResolveTexture?.Invoke(source);
-        long version = source is PTexture tex ? tex.Version : ((long)image.Version << 20) ^ widgetVersion;
-        var up = textures.GetOrCreateValue(source);
-        if (up.Version == version && up.Texture.Id != 0) return up.Texture;
-        if (up.Texture.Id != 0 && (up.Texture.Width != image.Width || up.Texture.Height != image.Height))
-        {
-            Raylib.UnloadTexture(up.Texture);
-            up.Texture = default;
-        }
-        var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
-        unsafe
-        {
-            fixed (byte* p = rgba)
-            {
-                if (up.Texture.Id == 0)
-                {
-                    var img = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-                    up.Texture = Raylib.LoadTextureFromImage(img);
-                    Raylib.SetTextureFilter(up.Texture, TextureFilter.Bilinear);
-                }
-                else Raylib.UpdateTexture(up.Texture, p);
-            }
-        }
-        up.Version = version;
-        return up.Texture;
-    }
-
-    static byte[] ToRgba(PImage image)
-    {
-        var rgba = new byte[image.Width * image.Height * 4];
-        var src = image.Pixels;
-        for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
-        {
-            rgba[j] = src[i];
-            rgba[j + 1] = src[i + 1];
-            rgba[j + 2] = src[i + 2];
-            rgba[j + 3] = 255;
-        }
-        return rgba;
-    }
-
     // ---- geometry and colour ----
 
     void SetClip(ScreenRect? clip)
@@ -506,6 +360,9 @@ public sealed class RaylibWidgetPainter : IWidgetPainter, IDisposable
         shaders?.Dispose();
         shapes?.Dispose();
         fonts.Dispose();
+        foreach (var (_, upload) in uploads)
+            if (upload.Texture.Id != 0) Raylib.UnloadTexture(upload.Texture);
+        uploads.Clear();
         if (layer.Id != 0)
         {
             Raylib.UnloadRenderTexture(layer);

@@ -27,8 +27,14 @@ public sealed class UiLayout
     {
         Nodes.Clear();
         canvases.Clear();
-        foreach (var c in world.FindAll<Canvas>())
-            if (c.Entity.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
+        // A plain scan: every entity is looked at each frame, so no per-entity allocation.
+        var all = world.Entities;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (!e.ActiveInHierarchy || e.IsDestroyPending || e.Get<Canvas>() is not { Enabled: true } c) continue;
+            if (e.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
+        }
         // Stable: canvases of one sort order keep their creation order.
         var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
         screen = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);

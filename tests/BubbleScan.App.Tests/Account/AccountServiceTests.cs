@@ -96,12 +96,7 @@ public sealed class AccountServiceTests(LocalServiceFixture service) : IClassFix
     {
         var (app, screen) = await LoggedIn();
         using var _ = app;
-        // The panel waits about ten frames for the answer; like a user, press again if it came later.
-        for (int press = 0; press < 5 && screen.Profile.mainPanel!.Current != Profile.ProfilePanel; press++)
-        {
-            screen.Click(Scenes.MainScene.ProfileButtonName);
-            app.Test.TickPaced(15);
-        }
+        screen.ShowProfile();
         Assert.Equal(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
 
         var p = screen.Profile;

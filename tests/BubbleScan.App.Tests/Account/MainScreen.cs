@@ -84,6 +84,24 @@ public sealed class MainScreen
         App.Tick();
     }
 
+    /// <summary>
+    /// Presses the profile control until the profile panel shows. The panel looks for the figures about
+    /// ten frames only, however long the answer takes over the network; so this waits for the answer of the
+    /// press to be read and, when it came too late for the panel, presses once more, as a user would: that
+    /// press finds the figures at once.
+    /// </summary>
+    public void ShowProfile()
+    {
+        Click(MainScene.ProfileButtonName);
+        var record = Profile.userInfo!;
+        Until(() => record.profileResponse != null);
+        // A window still open sees the figures in the next frame.
+        App.Tick(2);
+        if (Profile.mainPanel!.Current == Profile.ProfilePanel) return;
+        Click(MainScene.ProfileButtonName);
+        App.Tick(2);
+    }
+
     /// <summary>Frames at the app's pace until the condition holds, for answers that come over the network.</summary>
     public void Until(Func<bool> condition) => App.TickPacedUntil(condition, 20);
 }

@@ -1,5 +1,6 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Tests.Service;
+using BubbleScan.App.Tests.Submission;
 using BubbleScan.Platform.Tests.Net;
 
 namespace BubbleScan.App.Tests.Account;
@@ -42,11 +43,7 @@ public sealed class ProfileTests : IAsyncLifetime
     {
         fake.On("status", _ => ScriptedAnswer.Status(200, Figures));
         SignedIn();
-        for (int press = 0; press < 5 && screen.Profile.mainPanel!.Current != Profile.ProfilePanel; press++)
-        {
-            screen.Click(Scenes.MainScene.ProfileButtonName);
-            app.Test.TickPaced(15);
-        }
+        screen.ShowProfile();
         var p = screen.Profile;
         Assert.Equal(Profile.ProfilePanel, p.mainPanel!.Current);
         Assert.Equal("Ann Lee", p.ProfilePictureTitle!.Text);
@@ -58,13 +55,43 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FiguresLaterThanTheTenLooks_ShowAtTheNextPress()
+    {
+        using var late = new Gate();
+        fake.On("status", _ => ScriptedAnswer.After(late.Task, ScriptedAnswer.Status(200, Figures)));
+        SignedIn();
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        var first = screen.Profile.userInfo!;
+        app.Tick(12);
+        late.Release();
+        screen.Until(() => first.profileResponse != null);
+        app.Tick(2);
+        Assert.NotEqual(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
+        Assert.Equal("", screen.Profile.ProfilePictureTitle!.Text);
+
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        Assert.Equal(Profile.ProfilePanel, screen.Profile.mainPanel.Current);
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle.Text);
+    }
+
+    [Fact]
     public void EmptyProfileName_NeverFillsTheLabels_NorSwitchesThePanel()
     {
         fake.On("status", _ => ScriptedAnswer.Status(200, Figures.Replace("Ann Lee", "")));
         SignedIn();
         screen.Click(Scenes.MainScene.ProfileButtonName);
-        app.Test.TickPaced(30);
+        var record = screen.Profile.userInfo!;
+        screen.Until(() => record.profileResponse != null);
+        app.Tick(12);
         Assert.Single(fake.RequestsTo("status"));
+        // The figures were read, only the name is empty.
+        Assert.Equal("2", screen.Profile.thisUser.HoursSaved);
+        Assert.NotEqual(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
+        Assert.Equal("", screen.Profile.HoursSavedTitle!.Text);
+
+        // However late the answer came, a press now looks at the record read, and still shows nothing.
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        app.Tick(12);
         Assert.NotEqual(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
         Assert.Equal("", screen.Profile.HoursSavedTitle!.Text);
     }

@@ -34,8 +34,8 @@ public sealed class SecretsTests(LocalServiceFixture service) : IClassFixture<Lo
             screen.Click(Scenes.MainScene.SignupButtonName);
             screen.Until(() => screen.Login.alreadyLoggedIn);
             key = screen.Holder.apiKey!;
-            screen.Click(Scenes.MainScene.ProfileButtonName);
-            app.Test.TickPaced(20);
+            // The profile's answer read too, so its path has had the chance to log.
+            screen.ShowProfile();
             appLog = app.Log.Lines;
         }
         finally

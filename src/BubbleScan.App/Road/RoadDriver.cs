@@ -22,6 +22,9 @@ public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryF
     public ScriptedInput Input => input;
     public int Frames { get; private set; }
 
+    /// <summary>The longest one frame has taken so far: a stall of the main loop shows here.</summary>
+    public TimeSpan LongestFrame { get; private set; }
+
     /// <summary>The wall-clock limit of the step now running.</summary>
     public void StartStep(TimeSpan limit)
     {
@@ -36,7 +39,10 @@ public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryF
     public void Frame(bool paced = true)
     {
         if (stop?.Invoke() == true) throw new RoadFailure("the road was stopped");
+        var started = wall.Elapsed;
         world.Step();
+        var took = wall.Elapsed - started;
+        if (took > LongestFrame) LongestFrame = took;
         Frames++;
         if (!(paced || paceEveryFrame)) return;
         nextFrameAt = TimeSpan.FromTicks(Math.Max(nextFrameAt.Ticks, wall.Elapsed.Ticks - FrameTime.Ticks)) + FrameTime;

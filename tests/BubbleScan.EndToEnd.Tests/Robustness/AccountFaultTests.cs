@@ -10,7 +10,11 @@ namespace BubbleScan.EndToEnd.Tests.Robustness;
 /// <summary>Login and profile when the service goes away, answers slowly or answers nonsense.</summary>
 public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper output) : IClassFixture<ServiceFixture>
 {
-    [Fact(Skip = "Unsettled: the login pressed again after a dropped one is refused (\"Bad Login Info\") in most runs; not yet known whether the app or this middleman is at fault")]
+    // Seen: the first login's GET is sent 8 times (the handler's own retries) and fails; the next press
+    // fails within one frame without any request reaching the service, while a fresh client's request
+    // through the same middleman is answered. The same fault on the download recovers, so whether the
+    // app's client or this middleman is to blame is not settled.
+    [Fact(Skip = "Unsettled: after a login whose connections closed unanswered, the next press fails at once without a request reaching the middleman")]
     public async Task Service_gone_during_login_keeps_the_credentials_and_the_next_press_logs_in()
     {
         await using var run = new FaultRun(service);

@@ -15,6 +15,7 @@ status=${PIPESTATUS[0]}
 summary=$(grep -E '^\s*(Passed|Failed)!\s+-\s+Failed:' "$log" | awk -F'[:,]' '
   { failed += $2; passed += $4; skipped += $6 }
   END { line = passed " passed, " failed " failed"; if (skipped > 0) line = line ", " skipped " skipped"; print line }')
+grep -q "Test Run Aborted" "$log" && echo "a test host crashed: its project's results are missing from the count below" >&2
 rm -f "$log"
 [ -n "$summary" ] || summary="0 passed, 0 failed"
 echo "$summary"

@@ -6,6 +6,7 @@ using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Storage;
 
 // The composition root: settings, log, world, window (or none), scenes, the frame loop.
+if (Autorun.Requested(args)) return await Autorun.RunAsync(args);
 var options = DesktopOptions.Parse(args, out var error);
 if (error != null)
 {

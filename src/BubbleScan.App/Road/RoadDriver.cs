@@ -10,7 +10,7 @@ namespace BubbleScan.App.Road;
 /// The hand on the phone: steps the world, finds widgets by name, presses, types and taps through the
 /// scripted input, and waits for conditions within the step's time.
 /// </summary>
-public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryFrame)
+public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryFrame, Func<bool>? stop = null)
 {
     static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
 
@@ -21,6 +21,9 @@ public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryF
     public World World => world;
     public ScriptedInput Input => input;
     public int Frames { get; private set; }
+
+    /// <summary>The longest one frame has taken so far: a stall of the main loop shows here.</summary>
+    public TimeSpan LongestFrame { get; private set; }
 
     /// <summary>The wall-clock limit of the step now running.</summary>
     public void StartStep(TimeSpan limit)
@@ -35,7 +38,11 @@ public sealed class RoadDriver(World world, ScriptedInput input, bool paceEveryF
     /// </summary>
     public void Frame(bool paced = true)
     {
+        if (stop?.Invoke() == true) throw new RoadFailure("the road was stopped");
+        var started = wall.Elapsed;
         world.Step();
+        var took = wall.Elapsed - started;
+        if (took > LongestFrame) LongestFrame = took;
         Frames++;
         if (!(paced || paceEveryFrame)) return;
         nextFrameAt = TimeSpan.FromTicks(Math.Max(nextFrameAt.Ticks, wall.Elapsed.Ticks - FrameTime.Ticks)) + FrameTime;

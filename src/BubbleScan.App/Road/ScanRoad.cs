@@ -23,10 +23,14 @@ public sealed record RoadOptions
     public string ProjectName { get; init; } = "Vase on the table";
     /// <summary>Photos the tour of the bubbles must yield at least.</summary>
     public int MinimumPhotos { get; init; } = 100;
+    /// <summary>False ends the tour once <see cref="MinimumPhotos"/> bubbles are off, for runs that need only a few photos.</summary>
+    public bool FullTour { get; init; } = true;
     /// <summary>Every frame at wall pace, for a world on the real clock (the desktop program).</summary>
     public bool PaceEveryFrame { get; init; }
     /// <summary>Multiplies every step's time limit (a slow machine, a demo watched by a person).</summary>
     public double TimeScale { get; init; } = 1;
+    /// <summary>Asked every frame: true ends the road at the step it is in (the window was closed).</summary>
+    public Func<bool>? Stop { get; init; }
 }
 
 /// <summary>
@@ -46,7 +50,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         CheckModel = "the placed model is the downloaded OBJ with its PNG", BackToMain = "back to scene 0";
 
     readonly RoadOptions options = options ?? new RoadOptions();
-    readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame);
+    readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame, options?.Stop);
 
     /// <summary>Called as each step ends, for a host that prints the road as it goes.</summary>
     public event Action<RoadStepResult>? StepEnded;
@@ -55,6 +59,9 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
     Entity? placed;
 
     public RoadOptions Options => options;
+
+    /// <summary>The hand that walks the road, for a caller that sets up a fault between steps.</summary>
+    public RoadDriver Hand => hand;
 
     /// <summary>The steps in order, with their time limits in seconds of wall time.</summary>
     public IReadOnlyList<(string Name, double Seconds, Action Walk)> Steps =>
@@ -83,11 +90,19 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         (BackToMain, 30, WalkBack),
     ];
 
-    public RoadReport Run()
+    /// <summary>
+    /// Walks the steps from <paramref name="from"/> to <paramref name="to"/> (both included; the whole
+    /// road by default), so a run can stop where a fault is set up and carry on from there.
+    /// </summary>
+    public RoadReport Run(string? from = null, string? to = null)
     {
         var results = new List<RoadStepResult>();
         bool failed = false;
-        foreach (var (name, seconds, walk) in Steps)
+        var steps = Steps.ToList();
+        int first = from == null ? 0 : steps.FindIndex(s => s.Name == from);
+        int last = to == null ? steps.Count - 1 : steps.FindIndex(s => s.Name == to);
+        if (first < 0 || last < first) throw new ArgumentException($"no steps from \"{from}\" to \"{to}\"");
+        foreach (var (name, seconds, walk) in steps.Skip(first).Take(last - first + 1))
         {
             if (failed)
             {
@@ -144,7 +159,9 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Type("Password", options.Password);
         hand.Press(MainScene.LoginButtonName);
         var status = hand.Require<Label>("Login Status");
-        hand.Until(() => Login.alreadyLoggedIn || status.Text == Login.BadLoginInfo, "the login's answer");
+        var button = hand.Require<Button>(MainScene.LoginButtonName);
+        // A failed login says why and gives the button back.
+        hand.Until(() => Login.alreadyLoggedIn || button.Interactable && status.Text != Login.Loading, "the login's answer");
         if (!Login.alreadyLoggedIn) throw new RoadFailure($"the login said \"{status.Text}\"");
         hand.Until(() => RoadDriver.Shown(hand.Named(MainScene.ProfileButtonName)), "the home panel showing");
         var name = hand.Require<Label>("Profile Name");
@@ -245,8 +262,9 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         {
             hand.PressKey(BubbleAutopilot.ToggleKey);
             if (!device.Autopilot.Running) throw new RoadFailure("the autopilot key did not start the tour");
-            hand.Until(() => !device.Autopilot.Running, () => $"the tour of the bubbles (tour {tour + 1}, {Taken()} of {bubbles} bubbles off so far, {device.Autopilot.Reached.Count} reached, phone at {device.Pose.Position}, tracking {world.Find("AR Session")?.Get<ArSession>()?.State})", paced: false);
+            hand.Until(() => !device.Autopilot.Running || !options.FullTour && Taken() >= options.MinimumPhotos, () => $"the tour of the bubbles (tour {tour + 1}, {Taken()} of {bubbles} bubbles off so far, {device.Autopilot.Reached.Count} reached, phone at {device.Pose.Position}, tracking {world.Find("AR Session")?.Get<ArSession>()?.State})", paced: false);
         }
+        if (device.Autopilot.Running) hand.PressKey(BubbleAutopilot.ToggleKey);
         if (!PhotoFileWriter.Of(world).WaitIdle(TimeSpan.FromSeconds(30))) throw new RoadFailure("the photo writes did not finish");
         int photos = Photos();
         if (photos < options.MinimumPhotos) throw new RoadFailure($"{photos} photos in the image folder after the tours ({Taken()} of {bubbles} bubbles off)");
@@ -344,7 +362,11 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         if (!button.Interactable) throw new RoadFailure("the row's button cannot be pressed");
         button.Click();
         var archive = ProjectFolders.Archive(AppServices.Of(world).Data, options.ProjectName);
-        hand.Until(() => File.Exists(archive) && ZipCheck.IsArchive(archive), "the result archive in \"PROJECTS\"");
+        string[] failures = [ProjectData.DownloadFailed, ProjectData.NotReadyYet, ProjectData.CouldNotOpen];
+        string said = "";
+        hand.Until(() => File.Exists(archive) && ZipCheck.IsArchive(archive) || ProjectRow() is { } r && failures.Contains(said = Text(r, Projects.DescriptionTag)),
+            "the result archive in \"PROJECTS\"");
+        if (failures.Contains(said)) throw new RoadFailure($"the row says \"{said}\"");
     }
 
     string[] Unpacked() => Directory.Exists(ProjectFolder) ? Directory.GetFiles(ProjectFolder, "*", SearchOption.AllDirectories) : [];

@@ -7,7 +7,7 @@ namespace BubbleScan.Desktop.Host;
 /// <summary>The portrait window with its graphics backend and input; one per process.</summary>
 public sealed class DesktopWindow : IDisposable
 {
-    static string NoDisplay(string why) => $"BubbleScan: no display to open a window on ({why}); run with --headless to run without one.";
+    static string NoDisplay(string why) => $"BubbleScan: no display to open a window on ({why}); run with --headless to run without one, or --autorun scan --headless for the whole road of a scan.";
 
     DesktopWindow(RaylibBackend backend)
     {

@@ -1,0 +1,88 @@
+using BubbleScan.App;
+using BubbleScan.App.Road;
+using BubbleScan.Desktop.Ui;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Input;
+using BubbleScan.Platform.Storage;
+
+namespace BubbleScan.Desktop.Host;
+
+/// <summary>
+/// "--autorun scan": the road of a scan walked by the program itself, in the window as a demo or
+/// with --headless without one, against the service of the settings or the local one started here.
+/// Prints each step; exits 0 when every step passed, 1 naming the step that failed.
+/// </summary>
+public static class Autorun
+{
+    public const string Switch = "--autorun";
+    public const string ScanRoadName = "scan";
+
+    public const int Passed = 0, StepFailed = 1, BadCommandLine = 2, NoDisplay = 3;
+
+    public static bool Requested(string[] args) => args.Contains(Switch);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int at = Array.IndexOf(args, Switch);
+        if (at + 1 >= args.Length || args[at + 1] != ScanRoadName)
+        {
+            Console.Error.WriteLine($"BubbleScan: {Switch} knows one road, \"{ScanRoadName}\": {Switch} {ScanRoadName} [--headless] [--data-dir DIR]");
+            return BadCommandLine;
+        }
+        bool headless = args.Contains("--headless");
+        var rest = args.Where((a, i) => i != at && i != at + 1 && a != "--headless").ToArray();
+        var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), rest);
+
+        using var log = new Log { WriteToConsole = false };
+        log.AttachFile(new DataFolder(AppSettings.From(settings).DataFolder).PathOf("bubblescan.log"));
+
+        // The window first: without a display there is nothing to start the service for.
+        DesktopWindow? window = null;
+        if (!headless)
+        {
+            window = DesktopWindow.TryOpen(settings.ScreenWidth, settings.ScreenHeight, uncapped: false, out var problem);
+            if (window == null)
+            {
+                Console.Error.WriteLine(problem);
+                return NoDisplay;
+            }
+        }
+        using var ownWindow = window;
+
+        var (pointed, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
+        await using var stopService = localService;
+        Console.WriteLine(localService != null
+            ? "BubbleScan: the road of a scan against the local service"
+            : "BubbleScan: the road of a scan against the service of the settings");
+
+        var input = new ScriptedInput();
+        // Headless, the clock steps a frame's time each frame and only the network waits are paced,
+        // so the tour of the bubbles goes as fast as the machine; in the window it all runs in real time.
+        var world = window == null
+            ? new World(new ManualClock(), input, log) { Renderer = new HeadlessWorldRenderer() }
+            : new World(new RealClock(), input, log) { Renderer = window.Renderer };
+        world.SetSingle<IGraphicsBackend>(window != null ? window.Backend : new HeadlessBackend());
+        if (window != null) DesktopUi.Attach(world);
+        world.Screen.Width = pointed.ScreenWidth;
+        world.Screen.Height = pointed.ScreenHeight;
+        Scenes.Register(world, pointed, new DesktopOptions());
+        using var services = AppServices.Of(world);
+
+        var road = new ScanRoad(world, input, new RoadOptions
+        {
+            PaceEveryFrame = window != null,
+            Stop = window != null ? () => DesktopWindow.CloseRequested : null,
+        });
+        int number = 0;
+        road.StepEnded += step => Console.WriteLine($"{++number,2}. {step}");
+        var report = road.Run();
+        if (report.FirstFailure is { } failed)
+        {
+            Console.Error.WriteLine($"BubbleScan: the road stopped at \"{failed.Name}\": {failed.Reason}");
+            return StepFailed;
+        }
+        Console.WriteLine($"BubbleScan: the road of a scan passed, {report.Steps.Count} steps");
+        return Passed;
+    }
+}

@@ -181,6 +181,9 @@ public sealed class Login : Component
 
         var record = userInfo!;
         while (record.response == null) yield return Wait.EndOfFrame;
+        // A later login (a press while the sign-up's own login was still out) owns the form now; this
+        // attempt's late answer must not reset it under the request in flight.
+        if (!ReferenceEquals(record, userInfo)) yield break;
 
         if (ReadAnswer(record) == Reading.Failed)
         {

@@ -10,9 +10,9 @@ namespace BubbleScan.EndToEnd.Tests.Robustness;
 /// <summary>Login and profile when the service goes away, answers slowly or answers nonsense.</summary>
 public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper output) : IClassFixture<ServiceFixture>
 {
-    // Seen: the dropped login's GET goes out several times (the HTTP handler's own retries). Once the
-    // service is back, the first press fails now and then at once, without reaching it, as if a
-    // connection left over from those retries were reused; the press after that logs in.
+    // The sign-up's own login and the road's press both go out while the service is gone (each GET is
+    // tried several times by the HTTP handler, a new connection each time, so the two end far apart).
+    // The earlier one's failure used to land after the next press and reset the form under it.
     [Fact]
     public async Task Service_gone_during_login_keeps_the_credentials_and_the_next_press_logs_in()
     {
@@ -26,19 +26,53 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
         Assert.Equal(run.Road.Options.UserName, run.TextOf("User Name"));
         Assert.Equal(run.Road.Options.Password, run.TextOf("Password"));
         Assert.True(run.Usable(MainScene.LoginButtonName));
-        output.WriteLine($"login, service gone (closed without an answer): status \"{run.TextOf("Login Status")}\", credentials kept, button usable");
+        output.WriteLine($"login, service gone (closed without an answer): status \"{run.TextOf("Login Status")}\", credentials kept, button usable, {run.Middleman.Seen.Count(p => p == "password")} login requests seen");
 
         run.Middleman.Clear("password");
-        int presses = 1;
-        var again = run.Road.Run(ScanRoad.LogIn, ScanRoad.LogIn);
-        if (!again.Passed)
-        {
-            presses++;
-            again = run.Road.Run(ScanRoad.LogIn, ScanRoad.LogIn);
-        }
-        Passed(again);
-        output.WriteLine($"login, service back: logged in at press {presses}");
+        Passed(run.Road.Run(ScanRoad.LogIn, ScanRoad.LogIn));
+        output.WriteLine("login, service back: logged in at the first press");
         Passed(run.Road.Run(ScanRoad.OpenProfile, ScanRoad.OpenProfile));
+    }
+
+    [Fact]
+    public async Task Late_failure_of_an_earlier_login_leaves_the_later_press_to_log_in()
+    {
+        await using var run = new FaultRun(service);
+        // The first login (the sign-up's own) is held until a second one arrives, then dropped, while
+        // the second waits a little before the service's answer goes back.
+        var firstDropped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        string? first = null;
+        run.Middleman.Fault("password", f =>
+        {
+            var nonce = NonceOf(f.Request.Target);
+            if (Interlocked.CompareExchange(ref first, nonce, null) is null || first == nonce)
+                return ScriptedAnswer.After(firstDropped.Task, ScriptedAnswer.Raw([]));
+            firstDropped.TrySetResult();
+            return ScriptedAnswer.After(Task.Delay(TimeSpan.FromMilliseconds(600)), Pass(f));
+        });
+
+        Passed(run.Road.Run(ScanRoad.SignUp, ScanRoad.SignUp));
+        // The sign-up's login must be the one held, so it has to reach the service before the press.
+        await WaitFor(() => first != null, "the sign-up's login");
+        Passed(run.Road.Run(ScanRoad.LogIn, ScanRoad.LogIn));
+        Assert.True(firstDropped.Task.IsCompleted, "the press did not overlap the sign-up's login");
+        output.WriteLine("earlier login dropped while the press was out: the press logged in");
+    }
+
+    static string NonceOf(string target)
+    {
+        int at = target.IndexOf("&m=", StringComparison.Ordinal);
+        return at < 0 ? target : target[(at + 3)..];
+    }
+
+    static async Task WaitFor(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no {what} within 10 s");
+            await Task.Delay(10);
+        }
     }
 
     [Fact]

@@ -95,11 +95,11 @@ public static class PngPhotoScene
             float nz = MathF.Sqrt(1 - d2);
             float nx = dx / rad, ny = dy / rad;
             float diffuse = MathF.Max(0, -0.5f * nx - 0.6f * ny + 0.62f * nz);
-            float spec = MathF.Pow(MathF.Max(0, -0.3f * nx - 0.4f * ny + 0.87f * nz), 40);
+            float highlight = MathF.Pow(MathF.Max(0, -0.3f * nx - 0.4f * ny + 0.87f * nz), 40);
             float stripes = 0.85f + 0.15f * MathF.Sin((nx + ny * 0.3f) * 18f);
-            r = (40 + 170 * diffuse * stripes) + 200 * spec;
-            g = (60 + 60 * diffuse * stripes) + 200 * spec;
-            b = (30 + 40 * diffuse) + 200 * spec;
+            r = (40 + 170 * diffuse * stripes) + 200 * highlight;
+            g = (60 + 60 * diffuse * stripes) + 200 * highlight;
+            b = (30 + 40 * diffuse) + 200 * highlight;
             light = 1;
         }
         r *= light; g *= light; b *= light;

@@ -11,8 +11,10 @@ public enum FramePhase
 {
     /// <summary>From the start of a frame to its render phase: input, widget events, components.</summary>
     Update,
-    /// <summary>The main camera into the scene texture.</summary>
+    /// <summary>The main camera into the scene texture: the calls.</summary>
     Scene,
+    /// <summary>Waiting for the scene texture to be drawn (only while profiling, to tell it apart).</summary>
+    SceneRaster,
     /// <summary>The window's frame begun and the scene texture drawn onto it.</summary>
     Compose,
     /// <summary>The widget painter's own layout pass.</summary>
@@ -31,7 +33,9 @@ public enum FramePhase
 /// Opt-in timing of a frame's phases (--profile or BUBBLESCAN_PROFILE=1): keeps every phase's wall
 /// time, and the main thread's processor time beside it, in fixed buffers and logs their medians
 /// every few seconds. Software OpenGL rasterises on other threads, so a phase whose wall time far
-/// exceeds its processor time is waiting for the rasteriser (or for a busy machine).
+/// exceeds its processor time is waiting for the rasteriser (or for a busy machine). While it
+/// profiles, the renderer waits for the 3D part to be drawn before the widgets, so each is timed
+/// apart; that takes away a little of their overlap.
 /// </summary>
 public sealed class FrameProfile(Log log, double reportEverySeconds = 5)
 {

@@ -34,6 +34,15 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
         CameraRendering.RenderMainToScreen(world, NoCameraColor);
         Profile?.End(FramePhase.Scene);
+        if (Profile != null)
+        {
+            // Software OpenGL rasterises the 3D part after the calls return; without this wait its
+            // cost would show up in whatever next waits for the GPU (the widgets, most often).
+            Profile.Begin(FramePhase.SceneRaster);
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+            Profile.End(FramePhase.SceneRaster);
+        }
 
         Profile?.Begin(FramePhase.Compose);
         Raylib.BeginDrawing();

@@ -49,11 +49,15 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>Splits text into pieces each drawn with one face that has its characters.</summary>
-    internal List<(FontFace Face, string Text)> Spans(string family, bool bold, string text)
+    internal List<(FontFace Face, string Text)> Spans(string family, bool bold, string text) => Spans(family, bold, text, text.AsSpan());
+
+    // Measuring a prefix (the caret's place) every frame looks the span up without making a string.
+    List<(FontFace Face, string Text)> Spans(string family, bool bold, string? text, ReadOnlySpan<char> chars)
     {
         var primary = Face(family, bold);
         if (!spanCache.TryGetValue((primary, bold), out var cache)) spanCache[(primary, bold)] = cache = new();
-        if (cache.TryGetValue(text, out var spans)) return spans;
+        if (cache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars, out var spans)) return spans;
+        text ??= chars.ToString();
         spans = new List<(FontFace, string)>();
         FontFace? current = null;
         int start = 0;
@@ -81,25 +85,48 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         if (text.Length == 0) return 0;
         int px = PixelSize(size);
+        var primary = Face(font, bold);
         float w = 0;
-        foreach (var piece in Pieces(font, bold, text.ToString(), px))
-            w += Raylib.MeasureTextEx(piece.Font, piece.Text, piece.Size, 0).X;
+        foreach (var (face, piece) in Spans(font, bold, null, text))
+        {
+            var (glyphs, pieceSize, _) = Piece(primary, face, px);
+            w += GlyphTable.Handles(piece) ? glyphs.Width(piece, pieceSize) : Raylib.MeasureTextEx(glyphs.Font, piece, pieceSize, 0).X;
+        }
         return w * size / px;
     }
 
     /// <summary>
-    /// The text as pieces ready to draw at a pixel size. A fallback face is scaled to the same em
-    /// size and moved to the same baseline as the family's own, so mixed scripts sit on one line.
+    /// Draws text with its top-left at a point, each piece in the face that has its characters, and
+    /// gives its width. A fallback face is scaled to the same em size and moved to the same baseline
+    /// as the family's own, so mixed scripts sit on one line.
     /// </summary>
-    internal IEnumerable<(Font Font, string Text, int Size, float Dy)> Pieces(string family, bool bold, string text, int px)
+    internal float Draw(string family, bool bold, string text, float x, float y, int px, Color colour)
     {
         var primary = Face(family, bold);
+        float start = x;
         foreach (var (face, piece) in Spans(family, bold, text))
         {
-            int size = face == primary ? px : PixelSize(px * face.EmScale(primary));
-            float dy = primary.Baseline * px - face.Baseline * size;
-            yield return (face.Get(size), piece, size, dy);
+            var (glyphs, size, dy) = Piece(primary, face, px);
+            var at = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y + dy));
+            if (GlyphTable.Handles(piece))
+            {
+                glyphs.Draw(piece, at, size, colour);
+                x += glyphs.Width(piece, size);
+            }
+            else
+            {
+                Raylib.DrawTextEx(glyphs.Font, piece, at, size, 0, colour);
+                x += Raylib.MeasureTextEx(glyphs.Font, piece, size, 0).X;
+            }
         }
+        return x - start;
+    }
+
+    static (GlyphTable Glyphs, int Size, float Dy) Piece(FontFace primary, FontFace face, int px)
+    {
+        int size = face == primary ? px : PixelSize(px * face.EmScale(primary));
+        float dy = primary.Baseline * px - face.Baseline * size;
+        return (face.Glyphs(size), size, dy);
     }
 
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 6, 200);
@@ -212,6 +239,7 @@ internal sealed class FontFace : IDisposable
     readonly List<(int From, int To)> coverage;
     readonly SortedSet<int> wanted = new();
     readonly Dictionary<int, Font> sizes = new();
+    readonly Dictionary<int, GlyphTable> tables = new();
     readonly Queue<int> loadOrder = new();
     bool grown;
 
@@ -270,6 +298,16 @@ internal sealed class FontFace : IDisposable
         if (cp >= 0x20 && Covers(cp) && wanted.Add(cp)) grown = true;
     }
 
+    /// <summary>The glyphs of a size, loading it (or the atlas again, after new characters) first.</summary>
+    public GlyphTable Glyphs(int px)
+    {
+        var font = Get(px);
+        if (tables.TryGetValue(px, out var table) && table.Font.Texture.Id == font.Texture.Id) return table;
+        table = new GlyphTable(font);
+        tables[px] = table;
+        return table;
+    }
+
     public Font Get(int px)
     {
         if (file == null) return Raylib.GetFontDefault();
@@ -281,7 +319,11 @@ internal sealed class FontFace : IDisposable
             Dispose();
         }
         if (sizes.TryGetValue(px, out var font)) return font;
-        if (sizes.Count >= FontLibrary.MaxSizesPerFace && loadOrder.TryDequeue(out int oldest) && sizes.Remove(oldest, out var old)) Raylib.UnloadFont(old);
+        if (sizes.Count >= FontLibrary.MaxSizesPerFace && loadOrder.TryDequeue(out int oldest) && sizes.Remove(oldest, out var old))
+        {
+            Raylib.UnloadFont(old);
+            tables.Remove(oldest);
+        }
         var codepoints = wanted.ToArray();
         font = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -294,6 +336,7 @@ internal sealed class FontFace : IDisposable
     {
         foreach (var f in sizes.Values) Raylib.UnloadFont(f);
         sizes.Clear();
+        tables.Clear();
         loadOrder.Clear();
     }
 }

@@ -262,14 +262,7 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     float DrawText(string family, bool bold, string text, float x, float y, float px, RColor colour)
     {
         shapes!.Use();
-        int size = FontLibrary.PixelSize(px);
-        float start = x;
-        foreach (var piece in fonts.Pieces(family, bold, text, size))
-        {
-            Raylib.DrawTextEx(piece.Font, piece.Text, new Vector2(MathF.Round(x), MathF.Round(y + piece.Dy)), piece.Size, 0, colour);
-            x += Raylib.MeasureTextEx(piece.Font, piece.Text, piece.Size, 0).X;
-        }
-        return x - start;
+        return fonts.Draw(family, bold, text, x, y, FontLibrary.PixelSize(px), colour);
     }
 
     sealed class ScaledMeasurer(ITextMeasurer inner, float scale) : ITextMeasurer

@@ -35,10 +35,16 @@ public sealed class UiLayout
             if (!e.ActiveInHierarchy || e.IsDestroyPending || e.Get<Canvas>() is not { Enabled: true } c) continue;
             if (e.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
         }
-        // Stable: canvases of one sort order keep their creation order.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+        // Stable (canvases of one sort order keep their creation order), and without allocating per frame.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
         screen = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
-        foreach (var canvas in ordered)
+        foreach (var canvas in canvases)
         {
             float scale = canvas.ScaleFor(screen.Width, screen.Height);
             if (canvas.Entity.Get<UiRect>() is { } own) own.ScreenRect = screen;

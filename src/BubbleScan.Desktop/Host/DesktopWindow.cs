@@ -32,7 +32,13 @@ public sealed class DesktopWindow : IDisposable
             problem = NoDisplay(why);
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (!DisplayProbe.WaitForXServer(TimeSpan.FromSeconds(10)))
+        {
+            problem = NoDisplay("the X server does not accept connections");
+            return null;
+        }
+        // Warnings name the window library's own reason when the window cannot open.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         try
         {

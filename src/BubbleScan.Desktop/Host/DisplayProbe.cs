@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace BubbleScan.Desktop.Host;
 
@@ -6,8 +7,43 @@ namespace BubbleScan.Desktop.Host;
 /// Whether a window can open: on Linux a display must be named and its X server must answer. The
 /// window library crashes rather than failing cleanly on an X display that is not there.
 /// </summary>
-public static class DisplayProbe
+public static partial class DisplayProbe
 {
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Waits until the X server completes a real handshake, for at most the given time: a server
+    /// that has just started, or one starved of CPU, can take a moment, and the window library
+    /// does not wait for it.
+    /// </summary>
+    public static bool WaitForXServer(TimeSpan patience)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        var deadline = DateTime.UtcNow + patience;
+        try
+        {
+            while (true)
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero)
+                {
+                    XCloseDisplay(display);
+                    return true;
+                }
+                if (DateTime.UtcNow >= deadline) return false;
+                Thread.Sleep(100);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no Xlib to ask: let the window library try
+        }
+    }
+
     /// <summary>Why no window can open here, or null when one can.</summary>
     public static string? WhyNoDisplay()
     {

@@ -1,4 +1,4 @@
-using BubbleScan.Platform.Core;
+using BubbleScan.App.Shell;
 
 namespace BubbleScan.App.Account;
 
@@ -6,22 +6,4 @@ namespace BubbleScan.App.Account;
 /// Keeps the first "SaveInfo" alive across scene loads and removes the copy that each later load of the
 /// main scene brings (at the end of that frame). The surviving one is the world's single instance.
 /// </summary>
-public sealed class SaveInfoDontDestroy : Component
-{
-    /// <summary>The component whose object survives, or null.</summary>
-    public SaveInfoDontDestroy? instance => World.Single<SaveInfoDontDestroy>();
-
-    protected override void OnCreate()
-    {
-        var alive = instance;
-        if (alive == null || alive.Entity.IsDestroyed || alive.Entity.IsDestroyPending)
-        {
-            World.SetSingle(this);
-            World.KeepAcrossLoads(Entity);
-        }
-        else if (alive != this)
-        {
-            World.Destroy(Entity);
-        }
-    }
-}
+public sealed class SaveInfoDontDestroy : KeepFirstAcrossLoads<SaveInfoDontDestroy>;

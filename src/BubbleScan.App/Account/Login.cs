@@ -262,11 +262,16 @@ public sealed class Login : Component
         var holder = Holder;
         holder.DeleteFile();
         holder.userName = holder.password = holder.apiKey = null;
+        holder.m = holder.response = holder.projectsResponse = holder.profileResponse = null;
         holder.Credits = "";
         User = UserPassword = apiKey = null;
+        // A late answer to this user's login finds another attempt, or none, and is dropped.
         userInfo = null;
+        thisString = null;
         alreadyLoggedIn = false;
+        SetField(UserName, "");
         SetField(Password, "");
+        if (ProfileName != null) ProfileName.Text = "";
         MainPanelAsset?.SetActive(false);
         LoginGameobject?.SetActive(true);
         SplashScreenAnimation?.Play(PanelAnimator.PanelIn);

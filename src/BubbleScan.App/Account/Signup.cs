@@ -59,5 +59,14 @@ public sealed class Signup : Component
         api.Signup(firstName, lastName, username, email, password, SignupText, SignUpButton);
     }
 
+    /// <summary>Empties the form and its status line, so the next person to sign up finds nothing of the last one.</summary>
+    public void Forget()
+    {
+        foreach (var go in (Entity?[])[firstNameGO, lastNameGO, usernameGO, emailGO, passwordGO, password2GO])
+            if (go?.Get<InputField>() is { } field) field.Text = "";
+        if (SignupText?.Get<Label>() is { } status) status.Text = "";
+        if (SignUpButton != null) SignUpButton.Interactable = true;
+    }
+
     static string Typed(Entity? field) => field?.Get<InputField>()?.Text ?? "";
 }

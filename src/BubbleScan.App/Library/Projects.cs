@@ -46,6 +46,20 @@ public sealed class Projects : Component
     /// <summary>Refresh: drop the old rows, ask for the projects, wait for the answer.</summary>
     public void OnButtonClick()
     {
+        Forget();
+        var holder = eventSystemSaveLoadData ?? throw new InvalidOperationException("Projects has no session holder.");
+        var api = eventSystemApiCall ?? throw new InvalidOperationException("Projects has no service client.");
+        userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
+        request = api.StartTask(api.GetProjectInfo(userInfo));
+        waiting = StartTask(MoveOn());
+    }
+
+    /// <summary>
+    /// Drops the rows and stops the refresh under way: before a new refresh, and when the user logs out,
+    /// so the next user never sees the last one's projects.
+    /// </summary>
+    public void Forget()
+    {
         // A refresh may come while the last one is still making or filling rows: those rows go too.
         StopTask(request);
         StopTask(waiting);
@@ -56,12 +70,8 @@ public sealed class Projects : Component
         if (projectParent != null)
             foreach (var child in projectParent.Transform.Children) World.Destroy(child.Entity);
         instantiatedObjects = null;
-
-        var holder = eventSystemSaveLoadData ?? throw new InvalidOperationException("Projects has no session holder.");
-        var api = eventSystemApiCall ?? throw new InvalidOperationException("Projects has no service client.");
-        userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
-        request = api.StartTask(api.GetProjectInfo(userInfo));
-        waiting = StartTask(MoveOn());
+        userInfo = null;
+        thisUser = null;
     }
 
     /// <summary>Waits for the answer, makes the rows (still off) and slides the panel in.</summary>

@@ -52,9 +52,23 @@ public static class MainScene
 
         var canvas = world.CreateCanvas();
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
-        var main = MainPanel(canvas, world, api, login, profile, holder);
-        LoginScreen(canvas, api, login, holder, main);
+        Action logOut = null!;
+        var main = MainPanel(canvas, world, api, login, profile, holder, () => logOut());
+        var signup = LoginScreen(canvas, api, login, holder, main, () => logOut());
+
+        // Everything of the user who leaves goes: the session, the figures, the projects, the forms.
+        logOut = () =>
+        {
+            login.LogOut();
+            profile.Forget();
+            main.Projects.Forget();
+            signup.Forget();
+            main.ScanQuestion.Text = ScanQuestion;
+            main.Switcher.ShowPanel(HomePanel);
+        };
     }
+
+    const string ScanQuestion = "Would you like to scan?";
 
     /// <summary>
     /// "SaveInfo" comes with every load of this scene; the copy of a second load removes itself, so the
@@ -71,9 +85,10 @@ public static class MainScene
         return surviving ?? holder;
     }
 
-    sealed record Main(Entity Panel, PanelAnimator Animator, PanelAnimator Home, Label ProfileName, PanelSwitcher Switcher);
+    sealed record Main(Entity Panel, PanelAnimator Animator, PanelAnimator Home, Label ProfileName, PanelSwitcher Switcher, Projects Projects,
+        Label ScanQuestion);
 
-    static Main MainPanel(Entity canvas, World world, APICall api, Login login, Profile profile, SaveLoadData holder)
+    static Main MainPanel(Entity canvas, World world, APICall api, Login login, Profile profile, SaveLoadData holder, Action logOut)
     {
         var (panel, animator) = Panel(canvas, "Main Panel", shown: false);
         animator.States.Add(new PanelState(Login.MainPanelStart, Vector2.Zero, 1, 0.45f));
@@ -98,7 +113,7 @@ public static class MainScene
         Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
 
         var library = ProjectsUi.Build(projects, projectsAnimator, api, holder, ProjectsBackButtonName);
-        var openPrompt = ScanPrompt(prompt, promptAnimator, world, profile);
+        var (openPrompt, question) = ScanPrompt(prompt, promptAnimator, world, profile);
         var actions = new Rows(CardAt(home, "Home Actions", 276, 360));
         Primary(actions, ScanButtonName, "Scan an object", () =>
         {
@@ -107,11 +122,7 @@ public static class MainScene
         });
         Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), library.Projects.OnButtonClick);
         Secondary(actions.Card, ProfileButtonName, "Profile", actions.Next(64), profile.OnButtonClick);
-        Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), () =>
-        {
-            login.LogOut();
-            switcher.ShowPanel(HomePanel);
-        });
+        Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), logOut);
 
         Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
         HowItWorks(help, switcher);
@@ -121,18 +132,18 @@ public static class MainScene
         profile.eventSystemApiCall = api;
         profile.mainPanel = switcher;
         profile.RESTART = Restart;
-        return new Main(panel, animator, homeAnimator, name, switcher);
+        return new Main(panel, animator, homeAnimator, name, switcher, library.Projects, question);
     }
 
-    /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it.</summary>
-    static Action ScanPrompt(Entity panel, PanelAnimator animator, World world, Profile profile)
+    /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it, and its question.</summary>
+    static (Action Open, Label Question) ScanPrompt(Entity panel, PanelAnimator animator, World world, Profile profile)
     {
         animator.SlideFrom = new Vector2(0, -0.15f);
         var blur = panel.AddWidget<BlurOverlay>("Scan Prompt Blur", r => r.Stretch());
         var card = panel.CreateUi("Scan Prompt Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 340)));
         card.Add<ImageWidget>(i => { i.Color = Card; i.CornerRadius = 24; i.Shadow = true; });
         Text(card, "Scan Prompt Heading", "Start a scan", r => r.TopRow(30, 30, 32), SmallSize, Muted);
-        var question = card.AddLabel("Scan Question", "Would you like to scan?", r => r.TopRow(62, 110, 32), l =>
+        var question = card.AddLabel("Scan Question", ScanQuestion, r => r.TopRow(62, 110, 32), l =>
         {
             l.FontSize = HeadingSize;
             l.Bold = true;
@@ -153,11 +164,11 @@ public static class MainScene
         });
         profile.MoveDonTMove = question;
         profile.NoButton = Caption(no);
-        return () =>
+        return (() =>
         {
             animator.Play(PanelAnimator.PanelIn);
             blur.FadeIn();
-        };
+        }, question);
     }
 
     static void HowItWorks(Entity panel, PanelSwitcher switcher)
@@ -234,7 +245,7 @@ public static class MainScene
         Secondary(panel, ProfileBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
     }
 
-    static void LoginScreen(Entity canvas, APICall api, Login login, SaveLoadData holder, Main main)
+    static Signup LoginScreen(Entity canvas, APICall api, Login login, SaveLoadData holder, Main main, Action logOut)
     {
         var (screen, animator) = Panel(canvas, "Login Screen", shown: true);
         animator.States.Add(new PanelState(Login.LoginScreenOut, new Vector2(0, 960), 0, 0.5f, Hide: true));
@@ -249,7 +260,7 @@ public static class MainScene
 
         // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
         Rows form = null!;
-        var signup = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
+        var (signupCard, signup) = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
         form = new Rows(CardAt(screen, "Login Form", 250, 500));
         Text(form.Card, "Login Heading", "Log in", form.Next(44), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var user = Field(form, "User Name", "User name");
@@ -260,9 +271,9 @@ public static class MainScene
         Link(form.Card, ToSignupButtonName, "New here? Create an account", form.Next(40), () =>
         {
             form.Card.SetActive(false);
-            signup.SetActive(true);
+            signupCard.SetActive(true);
         });
-        Link(form.Card, ForgetSessionButtonName, "Log out of the saved session", form.Next(40), login.LogOut);
+        Link(form.Card, ForgetSessionButtonName, "Log out of the saved session", form.Next(40), logOut);
 
         login.eventSystemApiCall = api;
         login.UserName = user.Entity;
@@ -278,9 +289,10 @@ public static class MainScene
         login.ProfileName = main.ProfileName;
         login.LoginButton = button;
         login.LoginGameobject = form.Card;
+        return signup;
     }
 
-    static Entity SignupForm(Entity screen, APICall api, Action onBack)
+    static (Entity Card, Signup Signup) SignupForm(Entity screen, APICall api, Action onBack)
     {
         var form = new Rows(CardAt(screen, "Signup Form", 186, 752), top: 24);
         Text(form.Card, "Signup Heading", "Create an account", form.Next(40), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
@@ -311,6 +323,6 @@ public static class MainScene
         signup.SignupText = status.Entity;
         signup.SignUpButton = button;
         form.Card.SetActive(false);
-        return form.Card;
+        return (form.Card, signup);
     }
 }

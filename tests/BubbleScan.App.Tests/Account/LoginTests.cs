@@ -1,5 +1,9 @@
 using BubbleScan.App.Account;
+using BubbleScan.App.Library;
+using BubbleScan.App.Scenes;
+using BubbleScan.App.Tests.Library;
 using BubbleScan.App.Tests.Service;
+using BubbleScan.App.Tests.Submission;
 using BubbleScan.Platform.Net;
 using BubbleScan.Platform.Tests.Net;
 
@@ -261,6 +265,68 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.False(screen.HomeShown);
         Assert.True(screen.LoginButtonUsable);
         Assert.Equal("", screen.PasswordField.Text);
+    }
+
+    static string Figures(string name, int credits) =>
+        $$"""{"profileName":"{{name}}","projectsProcessed":"4","subscriptionLevel":"Pro","Credits":{{credits}},"HoursSaved":"2","FeaturesUsed":"5","MoneySaved":"80","MonthsOnPlatform":"3"}""";
+
+    void LogIn(string user)
+    {
+        app.Tick(3);
+        screen.TypeLogin(user, "pw-" + user);
+        screen.PressLogin();
+        screen.WaitForLogin();
+        Assert.Equal(user, screen.HomeName);
+    }
+
+    [Fact]
+    public void AfterLogOut_TheNextUserSeesNoneOfTheFirstUsersFiguresRowsOrLateAnswers()
+    {
+        using var annLate = new Gate();
+        using var bobHeld = new Gate();
+        int annStatus = 0;
+        fake.On("status", q => q["username"] == "ann"
+            ? Interlocked.Increment(ref annStatus) == 1
+                ? ScriptedAnswer.Status(200, Figures("Ann Lee", 9))
+                : ScriptedAnswer.After(annLate.Task, ScriptedAnswer.Status(200, Figures("Ann Lee", 9)))
+            : ScriptedAnswer.After(bobHeld.Task, ScriptedAnswer.Status(200, Figures("Bob Roe", 2))));
+        fake.On("sequences", q => ScriptedAnswer.Status(200, LibraryApp.ProjectsJson(q["username"] == "ann" ? [("Ann's vase", 1, 100)] : [])));
+
+        LogIn("ann");
+        screen.ShowProfile();
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text);
+        screen.Click(MainScene.ProfileBackButtonName);
+        screen.Click(MainScene.ProjectsButtonName);
+        var projects = app.World.Find(ProjectsUi.ControllerName)!.Get<Projects>()!;
+        screen.Until(() => projects.instantiatedObjects?.Count == 1);
+        screen.Click(MainScene.ProjectsBackButtonName);
+        // A profile request of Ann's still out when she leaves.
+        screen.Click(MainScene.ProfileButtonName);
+        app.Tick(12);
+
+        screen.Click(MainScene.LogOutButtonName);
+        app.Tick(2);
+        Assert.DoesNotContain(projects.projectParent!.Transform.Children, c => !c.Entity.IsDestroyPending);
+        Assert.Equal(["", "", ""], new[] { screen.UserNameField.Text, screen.PasswordField.Text, screen.HomeName });
+        // Her late answer comes after she has gone.
+        annLate.Release();
+        app.Test.TickPaced(30);
+
+        LogIn("bob");
+        Assert.Equal("bob", screen.Holder.userName);
+        // Bob's figures have not come yet: the first press shows nothing rather than Ann's.
+        screen.Click(MainScene.ProfileButtonName);
+        app.Tick(12);
+        var p = screen.Profile;
+        Assert.NotEqual(MainScene.ProfilePanel, p.mainPanel!.Current);
+        Assert.DoesNotContain(new[] { p.ProfilePictureTitle!, p.NumberOfHoursProcessedTitle!, p.ProjectsProcessedTitle! }, l => l.Text != "");
+        Assert.Equal("", p.thisUser.profileName);
+
+        bobHeld.Release();
+        screen.Until(() => p.thisUser.profileName != "");
+        screen.Click(MainScene.ProfileButtonName);
+        Assert.Equal("Bob Roe", p.ProfilePictureTitle.Text);
+        Assert.Equal("2", p.NumberOfHoursProcessedTitle!.Text);
     }
 
     void SaveSession(string user, string password, string key)

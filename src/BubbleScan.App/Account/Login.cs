@@ -1,4 +1,5 @@
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -289,8 +290,8 @@ public sealed class Login : Component
         if (LoginButton != null) LoginButton.Interactable = interactable;
     }
 
-    /// <summary>The raw typed text of a field (already UTF-16 here; it goes out UTF-8 encoded).</summary>
-    static string TypedText(Entity? field) => field?.Get<InputField>()?.Text ?? "";
+    /// <summary>The raw typed text of a field (already UTF-16 here; it goes out UTF-8 encoded); a warning left in it is no text.</summary>
+    static string TypedText(Entity? field) => FieldWarnings.Typed(field?.Get<InputField>());
 
     static void SetField(Entity? field, string text)
     {

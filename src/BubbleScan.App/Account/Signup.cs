@@ -1,4 +1,5 @@
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -68,5 +69,5 @@ public sealed class Signup : Component
         if (SignUpButton != null) SignUpButton.Interactable = true;
     }
 
-    static string Typed(Entity? field) => field?.Get<InputField>()?.Text ?? "";
+    static string Typed(Entity? field) => FieldWarnings.Typed(field?.Get<InputField>());
 }

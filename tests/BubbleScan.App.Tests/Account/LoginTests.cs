@@ -158,6 +158,15 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.True(screen.LoginButtonUsable);
         Assert.Equal(Login.Loading, screen.LoginStatus);
         Assert.Empty(fake.Requests);
+
+        // Pressed again without editing: a warning still in a field is no name or password, so it is
+        // written again and nothing goes out.
+        screen.PressLogin();
+        app.Tick(3);
+        Assert.Equal(userWarned ? Login.AddUserNameWarning : user, screen.UserNameField.Text);
+        Assert.Equal(passwordWarned ? Login.AddPasswordWarning : password, screen.PasswordField.Text);
+        Assert.True(screen.LoginButtonUsable);
+        Assert.Empty(fake.Requests);
     }
 
     [Theory]

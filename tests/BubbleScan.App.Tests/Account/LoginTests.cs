@@ -149,24 +149,20 @@ public sealed class LoginTests : IAsyncLifetime
     {
         app.Tick(3);
         screen.TypeLogin(user, password);
-        screen.PressLogin();
-        app.Tick(3);
+        // The second press comes without editing: a warning still in a field is no name or password,
+        // so it is written again and nothing goes out.
+        for (int press = 1; press <= 2; press++)
+        {
+            screen.PressLogin();
+            app.Tick(3);
 
-        Assert.Equal(userWarned ? Login.AddUserNameWarning : user, screen.UserNameField.Text);
-        Assert.Equal(passwordWarned ? Login.AddPasswordWarning : password, screen.PasswordField.Text);
-        Assert.True(screen.FormShown);
-        Assert.True(screen.LoginButtonUsable);
-        Assert.Equal(Login.Loading, screen.LoginStatus);
-        Assert.Empty(fake.Requests);
-
-        // Pressed again without editing: a warning still in a field is no name or password, so it is
-        // written again and nothing goes out.
-        screen.PressLogin();
-        app.Tick(3);
-        Assert.Equal(userWarned ? Login.AddUserNameWarning : user, screen.UserNameField.Text);
-        Assert.Equal(passwordWarned ? Login.AddPasswordWarning : password, screen.PasswordField.Text);
-        Assert.True(screen.LoginButtonUsable);
-        Assert.Empty(fake.Requests);
+            Assert.Equal(userWarned ? Login.AddUserNameWarning : user, screen.UserNameField.Text);
+            Assert.Equal(passwordWarned ? Login.AddPasswordWarning : password, screen.PasswordField.Text);
+            Assert.True(screen.FormShown);
+            Assert.True(screen.LoginButtonUsable);
+            Assert.Equal(Login.Loading, screen.LoginStatus);
+            Assert.Empty(fake.Requests);
+        }
     }
 
     [Theory]

@@ -52,6 +52,10 @@ public sealed class Login : Component
 
     string SharedSuffix => AppServices.Of(World).Settings.SharedSuffix;
 
+    // Only the automatic login at start signs in the saved session; credentials the user typed (in the
+    // form or the sign-up) are sent as typed, with no key, and replace the saved session on success.
+    bool savedSession;
+
     protected override void OnStart() => StartTask(StartUp());
 
     IEnumerator<Wait> StartUp()
@@ -76,7 +80,9 @@ public sealed class Login : Component
             if (GameData.HasValue(User) && GameData.HasValue(UserPassword) && GameData.HasValue(apiKey))
             {
                 LoginGameobject?.SetActive(false);
-                LoginIn();
+                savedSession = true;
+                try { LoginIn(); }
+                finally { savedSession = false; }
             }
             else
             {
@@ -135,13 +141,13 @@ public sealed class Login : Component
         holder.userName = user;
         holder.password = password;
         holder.apiKey = NoValue;
-        // A saved session replaces the typed values: how an automatic login gets its saved API key.
-        holder.LoadFile();
+        // The saved session's own values, its API key among them, for the automatic login.
+        if (savedSession) holder.LoadFile();
         userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
 
         if (string.IsNullOrEmpty(userInfo.userName))
         {
-            // A damaged saved session left no user name, and the nonce check needs its first letter.
+            // The nonce check needs the user name's first letter.
             LoginGameobject?.SetActive(true);
             SetStatus(BadLoginInfo);
             SetButton(true);
@@ -154,7 +160,7 @@ public sealed class Login : Component
         api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject));
         StartTask(MoveOn());
 
-        // The credentials in use are the ones sent, which a saved session may have replaced.
+        // The credentials in use are the ones sent.
         User = userInfo.userName;
         UserPassword = userInfo.password;
         apiKey = userInfo.apiKey;

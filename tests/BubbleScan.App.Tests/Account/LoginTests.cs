@@ -200,35 +200,56 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal("SAVEDKEY42", run.Holder.apiKey);
     }
 
-    [Fact]
-    public void SavedSession_BeatsTypedCredentials()
+    /// <summary>Typed credentials, from the form or a sign-up, are the ones sent; a success replaces the saved session.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TypedCredentials_WinOverASavedSession_AndReplaceItOnSuccess(bool bySignup)
     {
         SaveSession("saved-user", "saved-pw", "SAVEDKEY42");
         int logins = 0;
-        // The automatic login meets no service; the user then types other credentials.
+        // The automatic login meets no service; the user then types another account.
         fake.On("password", q => Interlocked.Increment(ref logins) == 1
             ? ScriptedAnswer.Reset()
-            : ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kIGNORED" + FakeService.Suffix, 4)));
+            : ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kTYPEDKEY7" + FakeService.Suffix, 4)));
+        fake.On("makeNewUser", q => ScriptedAnswer.Status(200, "User made: " + q["username"]));
         using var second = new AppTestWorld(fake.BaseAddress, fake.CertificatePem, app.Storage);
         var run = new MainScreen(second);
         run.WaitForLogin();
         Assert.Equal(Login.BadLoginInfo, run.LoginStatus);
 
-        run.TypeLogin("typed-user", "typed-pw");
-        run.PressLogin();
-        run.WaitForLogin();
+        if (bySignup)
+        {
+            run.FillSignup("T", "U", "typed-user", "t@x", "typed-pw", "typed-pw");
+            run.Click(Scenes.MainScene.SignupButtonName);
+            run.Until(() => run.Login.alreadyLoggedIn);
+        }
+        else
+        {
+            run.TypeLogin("typed-user", "typed-pw");
+            run.PressLogin();
+            run.WaitForLogin();
+        }
 
         var sent = fake.RequestsTo("password")[^1];
-        Assert.Equal(("saved-user", "saved-pw", "SAVEDKEY42"), (sent["username"], sent["password"], sent["apiKey"]));
-        Assert.Equal("saved-user", run.HomeName);
-        // The holder keeps the session that was sent, so the profile and projects use it too.
-        Assert.Equal(("saved-user", "saved-pw", "SAVEDKEY42"), (run.Holder.userName, run.Holder.password, run.Holder.apiKey));
+        Assert.Equal(("typed-user", "typed-pw", "NULL"), (sent["username"], sent["password"], sent["apiKey"]));
+        Assert.Equal("typed-user", run.HomeName);
+        Assert.Equal(("typed-user", "typed-pw", "TYPEDKEY7"), (run.Holder.userName, run.Holder.password, run.Holder.apiKey));
+
+        // The next start logs the typed account in by itself.
+        using var third = new AppTestWorld(fake.BaseAddress, fake.CertificatePem, app.Storage);
+        var next = new MainScreen(third);
+        next.WaitForLogin();
+        sent = fake.RequestsTo("password")[^1];
+        Assert.Equal(("typed-user", "typed-pw", "TYPEDKEY7"), (sent["username"], sent["password"], sent["apiKey"]));
+        Assert.Equal("typed-user", next.HomeName);
     }
 
     [Fact]
-    public void DamagedFile_ShowsTheForm_AndATypedLoginSaysBadLoginInfo()
+    public void DamagedFile_ShowsTheForm_AndATypedLoginReplacesIt()
     {
-        File.WriteAllBytes(Path.Combine(app.Storage.Data, SaveLoadData.FileName), [1, 2, 3]);
+        var path = Path.Combine(app.Storage.Data, SaveLoadData.FileName);
+        File.WriteAllBytes(path, [1, 2, 3]);
         using var second = new AppTestWorld(fake.BaseAddress, fake.CertificatePem, app.Storage);
         var run = new MainScreen(second);
         second.Tick(3);
@@ -238,17 +259,11 @@ public sealed class LoginTests : IAsyncLifetime
 
         run.TypeLogin("ann", "pw");
         run.PressLogin();
-        second.Tick(2);
-        Assert.Equal(Login.BadLoginInfo, run.LoginStatus);
-        Assert.True(run.LoginButtonUsable);
-        Assert.Empty(fake.Requests);
-
-        // The log-out control on the form removes the damaged file; the next login goes through.
-        run.Click(Scenes.MainScene.ForgetSessionButtonName);
-        run.TypeLogin("ann", "pw");
-        run.PressLogin();
         run.WaitForLogin();
         Assert.True(run.HomeShown);
+        Assert.Equal(("ann", "pw", "NULL"), (fake.Requests[0]["username"], fake.Requests[0]["password"], fake.Requests[0]["apiKey"]));
+        run.Holder.LoadFile();
+        Assert.Equal(("ann", "pw", "NEWKEY123"), (run.Holder.userName, run.Holder.password, run.Holder.apiKey));
     }
 
     [Fact]

@@ -102,6 +102,8 @@ public static class CaptureScreen
         var controllerEntity = world.CreateEntity(ControllerName);
         var controller = controllerEntity.Add<ScaleThing>(s =>
         {
+            // The slider starts at the guide sphere's own scale: accepting at once builds the 143-bubble shell.
+            s.scaleAmount = 1;
             s.ScaleSlider = adjust;
             s.theBallMaterial = new Material(world, "Standard") { Name = "Ball", Color = new Color(0.2f, 0.85f, 1f) };
             s.renderTexture = new RenderTarget(1920, 1440) { Name = "Camera Snapshot" };

@@ -31,6 +31,8 @@ public sealed class Login : Component
     public PanelAnimator? MainPanelAnimator;
     public PanelAnimator? HomeAnimatior;
     public Entity? LoginText;
+    /// <summary>Under the status line: why the last request failed, in plain words; empty otherwise.</summary>
+    public Label? LoginReason;
     public SaveLoadData? eventSystemSaveLoadData;
     public Login? eventSystemLogin;
     public Label? ProfileName;
@@ -129,6 +131,7 @@ public sealed class Login : Component
     /// <summary>One login with <see cref="User"/> and <see cref="UserPassword"/>, read from the form when absent.</summary>
     public void LoginIn()
     {
+        SetReason("");
         var (user, password) = Self.userNamePasswordCheck();
         if (user == NoValue || password == NoValue)
         {
@@ -157,7 +160,10 @@ public sealed class Login : Component
         var api = eventSystemApiCall ?? throw new InvalidOperationException("Login has no service client.");
         string nonce = api.makeM();
         userInfo.m = api.hashedM(userInfo.userName, nonce);
-        api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject));
+        var record = userInfo;
+        // Only this attempt's failure is told; a later press has cleared the line and owns it.
+        api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject,
+            error => { if (ReferenceEquals(record, userInfo)) SetReason(LoginFailureReason.For(error)); }));
         StartTask(MoveOn());
 
         // The credentials in use are the ones sent.
@@ -283,12 +289,18 @@ public sealed class Login : Component
         LoginGameobject?.SetActive(true);
         SplashScreenAnimation?.Play(PanelAnimator.PanelIn);
         SetStatus("");
+        SetReason("");
         SetButton(true);
     }
 
     void SetStatus(string text)
     {
         if (LoginText?.Get<Label>() is { } label) label.Text = text;
+    }
+
+    void SetReason(string text)
+    {
+        if (LoginReason != null) LoginReason.Text = text;
     }
 
     void SetButton(bool interactable)

@@ -261,12 +261,15 @@ public static class MainScene
         // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
         Rows form = null!;
         var (signupCard, signup) = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
-        form = new Rows(CardAt(screen, "Login Form", 250, 500));
+        form = new Rows(CardAt(screen, "Login Form", 240, 544));
         Text(form.Card, "Login Heading", "Log in", form.Next(44), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var user = Field(form, "User Name", "User name");
         var password = Field(form, "Password", "Password", password: true);
         var button = Primary(form, LoginButtonName, "Log in", login.OnButtonClick);
         var status = Text(form.Card, "Login Status", "", form.Next(34), SmallSize, Muted);
+        form.Skip(-Gap);
+        var reason = Text(form.Card, "Login Reason", "", form.Next(48), SmallSize - 3, Danger);
+        reason.Wrap = true;
         password.AddSubmitListener(_ => button.Click());
         Link(form.Card, ToSignupButtonName, "New here? Create an account", form.Next(40), () =>
         {
@@ -284,6 +287,7 @@ public static class MainScene
         login.MainPanelAnimator = main.Animator;
         login.HomeAnimatior = main.Home;
         login.LoginText = status.Entity;
+        login.LoginReason = reason;
         login.eventSystemSaveLoadData = holder;
         login.eventSystemLogin = login;
         login.ProfileName = main.ProfileName;

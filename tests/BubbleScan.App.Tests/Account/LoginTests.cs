@@ -125,6 +125,38 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(kept ? "ann" : null, screen.Holder.userName);
     }
 
+    /// <summary>The status line stays "Bad Login Info"; the line under it says why, until the next press.</summary>
+    [Theory]
+    [InlineData(0, LoginFailureReason.Unreachable)]
+    [InlineData(401, LoginFailureReason.NotAccepted)]
+    [InlineData(429, LoginFailureReason.TooManyTries)]
+    [InlineData(503, "The service has a problem right now (error 503). Try again later.")]
+    [InlineData(404, "The service refused the login (error 404).")]
+    public void FailedRequest_SaysWhyUnderTheStatusLine_UntilTheNextPress(int status, string reason)
+    {
+        using var held = new Gate();
+        int logins = 0;
+        fake.On("password", q => Interlocked.Increment(ref logins) switch
+        {
+            1 => status == 0 ? ScriptedAnswer.Reset() : ScriptedAnswer.Status(status, "refused"),
+            _ => ScriptedAnswer.After(held.Task, ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kNEWKEY123" + FakeService.Suffix, 7))),
+        });
+        app.Tick(3);
+        screen.TypeLogin("ann", "pw");
+        screen.PressLogin();
+        screen.WaitForLogin();
+        Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
+        Assert.Equal(reason, screen.Login.LoginReason!.Text);
+
+        screen.TypeLogin("ann", "pw");
+        screen.PressLogin();
+        Assert.Equal("", screen.Login.LoginReason.Text);
+        held.Release();
+        screen.WaitForLogin();
+        Assert.True(screen.HomeShown);
+        Assert.Equal("", screen.Login.LoginReason.Text);
+    }
+
     [Fact]
     public async Task UntrustedCertificate_KeepsTheCredentials()
     {
@@ -138,6 +170,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.Equal(WebErrors.CertificateNotTrusted, screen.Login.thisString);
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
+        Assert.Equal(LoginFailureReason.Untrusted, screen.Login.LoginReason!.Text);
         Assert.Equal("ann", screen.Login.User);
     }
 

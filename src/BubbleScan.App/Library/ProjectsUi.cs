@@ -20,7 +20,10 @@ public static class ProjectsUi
     public const string RowTemplateName = "Project Row";
     public const string RefreshButtonName = "Projects Refresh Button";
     public const string DownloadCaption = "Download";
-    public const float RowHeight = 128;
+    public const float RowHeight = 140;
+    public const string StartTimeName = "Project Start Time";
+    // The percentage and the start time, left of the button.
+    const float DetailWidth = 170;
 
     /// <summary>What the scene binds: the list component (its <c>OnButtonClick</c> opens and refreshes) and the close control.</summary>
     public sealed record Parts(Projects Projects, ScrollView List, BlurOverlay Blur, Entity RowTemplate, Action Close);
@@ -77,15 +80,22 @@ public static class ProjectsUi
         });
         picture.Entity.Tag = Projects.ImageTag;
 
-        var title = Text(row, "Project Title", "", r => r.Place(new Vector2(0, 1), new Vector2(240, 44), new Vector2(124, -18), new Vector2(0, 1)),
-            BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
-        title.Wrap = false;
+        // The name across the top, the button under it on the right, the percentage and the start on the left.
+        var title = Text(row, "Project Title", "", r => r.TopRow(14, 38).Inset(left: 124, right: 18), BodySize, Ink, bold: true, TextAnchor.MiddleLeft)
+            .FitsOneLine(SmallSize);
         title.Entity.Tag = Projects.TitleTag;
-        var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(124, 18), new Vector2(0, 0)),
+        var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 36), new Vector2(124, -54), new Vector2(0, 1)),
             SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
+        // Room for the two-line notices a download leaves here.
+        description.AutoSize = true;
+        description.MaxFontSize = SmallSize;
+        description.MinFontSize = 13;
+        description.Ellipsis = true;
         description.Entity.Tag = Projects.DescriptionTag;
+        Text(row, StartTimeName, "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 28), new Vector2(124, -94), new Vector2(0, 1)),
+            SmallSize - 3, Muted, alignment: TextAnchor.MiddleLeft).FitsOneLine(12);
 
-        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0.5f), new Vector2(136, 56), new Vector2(-18, 0), new Vector2(1, 0.5f)));
+        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0), new Vector2(132, 52), new Vector2(-18, 16), new Vector2(1, 0)));
         button.Entity.Tag = ProjectData.InspectButtonTag;
         foreach (var look in (string[])["Normal", "Highlighted"])
         {

@@ -109,7 +109,7 @@ public static class MainScene
         // Home: who is signed in, and the four ways on.
         var header = CardAt(home, "Home Header", 48, 200);
         Text(header, "Greeting", "Welcome back", r => r.TopRow(34, 30, 32), SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
-        var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft).FitsOneLine(HeadingSize);
         Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
 
         var library = ProjectsUi.Build(projects, projectsAnimator, api, holder, ProjectsBackButtonName);
@@ -210,7 +210,7 @@ public static class MainScene
     {
         Text(panel, "Profile Title", "Profile", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var card = CardAt(panel, "Profile Card", 124, 560);
-        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(34, 56, 28), TitleSize, Ink, bold: true);
+        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(34, 56, 28), TitleSize, Ink, bold: true).FitsOneLine(HeadingSize);
         var pill = card.AddWidget<ImageWidget>("Subscription Pill", r => r.Place(new Vector2(0.5f, 1), new Vector2(200, 36), new Vector2(0, -100), new Vector2(0.5f, 1)), i =>
         {
             i.Color = Quiet;

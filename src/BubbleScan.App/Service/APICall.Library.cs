@@ -40,6 +40,7 @@ public sealed partial class APICall
             var show = World.Find(SaveInfoName)?.Get<ProjectToShow>()
                 ?? throw new InvalidOperationException("No viewer hand-over on \"SaveInfo\".");
             show.locationOfTheProjectToShow = folder;
+            show.nameOfTheProjectToShow = sequenceName;
             World.LoadScene(AppScenes.Viewer);
             return;
         }

@@ -37,11 +37,13 @@ public sealed class LibraryApp : IAsyncDisposable
     }
 
     /// <summary>A logged-in main scene whose sequences request is answered with these projects.</summary>
-    public static LibraryApp Start(params (string Name, int Id, int Percentage)[] projects)
+    public static LibraryApp Start(params (string Name, int Id, int Percentage)[] projects) => StartAs(User, projects);
+
+    public static LibraryApp StartAs(string user, params (string Name, int Id, int Percentage)[] projects)
     {
         var app = new LibraryApp();
         app.AnswerProjects(projects);
-        app.Screen.TypeLogin(User, Password);
+        app.Screen.TypeLogin(user, Password);
         app.Screen.PressLogin();
         app.Screen.WaitForLogin();
         Assert.True(app.Screen.Login.alreadyLoggedIn, "the scripted login did not go through");

@@ -54,6 +54,20 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(("ann", "NEWKEY123", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
     }
 
+    public static TheoryData<string> HugeCredits => new() { "1e400", new string('7', 400) };
+
+    [Theory]
+    [MemberData(nameof(HugeCredits))]
+    public void CreditsBeyondAnyNumberType_ShowAsSent(string credits)
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures.Replace("\"Credits\":9", $"\"Credits\":{credits}").Replace("\"2\"", "null")));
+        SignedIn();
+        screen.ShowProfile();
+
+        Assert.Equal(credits, screen.Profile.NumberOfHoursProcessedTitle!.Text);
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text); // a null figure hides nothing else
+    }
+
     [Fact]
     public void FiguresLaterThanTheTenLooks_ShowAtTheNextPress()
     {

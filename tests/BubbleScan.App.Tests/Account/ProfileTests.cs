@@ -55,6 +55,22 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FiguresArrivingWithinTheTenLooks_ShowAtTheFirstPress()
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures));
+        SignedIn();
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        // No frame runs until the answer has had time to arrive; the looks then find it within ten frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (fake.RequestsTo("status").Count == 0 && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Thread.Sleep(300);
+        app.Tick(9);
+        Assert.Equal(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text);
+        Assert.Single(fake.RequestsTo("status"));
+    }
+
+    [Fact]
     public void FiguresLaterThanTheTenLooks_ShowAtTheNextPress()
     {
         using var late = new Gate();

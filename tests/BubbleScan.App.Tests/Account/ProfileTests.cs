@@ -50,6 +50,11 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("9", p.NumberOfHoursProcessedTitle!.Text);
         Assert.Equal("2", p.HoursSavedTitle!.Text);
         Assert.Equal("3", p.MonthsOnPlatformTitle!.Text);
+        // Every figure is distinct, so a label fed with another one shows here.
+        Assert.Equal("4", p.ProjectsProcessedTitle!.Text);
+        Assert.Equal("Pro", p.SubscriptionLevelTitle!.Text);
+        Assert.Equal("5", p.FeaturesUsedTitle!.Text);
+        Assert.Equal("80", p.MoneySavedTitle!.Text);
         var sent = fake.RequestsTo("status")[^1];
         Assert.Equal(("ann", "NEWKEY123", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
     }

@@ -226,11 +226,14 @@ public sealed class ProfileTests : IAsyncLifetime
     public void MainSceneLoadedAgain_LogsInFromTheSavedSession()
     {
         SignedIn();
+        fake.On("password", q => ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kNEWKEY123" + FakeService.Suffix, 3)));
         screen.Profile.RestartApp();
         app.Tick(2);
         Assert.False(screen.FormShown);
         screen.WaitForLogin();
         Assert.True(screen.HomeShown);
+        // The automatic login reads the credits afresh: the figure held before was 5.
+        Assert.Equal("3", screen.Holder.Credits);
         Assert.Equal(2, fake.RequestsTo("password").Count);
         Assert.Equal("NEWKEY123", fake.RequestsTo("password")[^1]["apiKey"]);
     }

@@ -308,4 +308,23 @@ public sealed class DownloadTests
         Assert.False(RowButton(row).Interactable);
         Assert.StartsWith("LOADING", Description(row));
     }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("scene left")]
+    public async Task ADownloadStalledMidBody_LeavesNoPartialFile_OnceItsTaskEnds(string how)
+    {
+        await using var app = Start(("Chair", 7, 100));
+        var hold = new TaskCompletionSource();
+        app.Service.On("download_mobile", _ => ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
+        var downloading = Path.Combine(app.DataFolder, ProjectFolders.DownloadsFolderName);
+        app.OpenList(1);
+        app.Press(app.Row("Chair"));
+        app.Until(() => app.FilesUnder(downloading).Length == 1);
+
+        if (how == "stopped") Api(app).KillFileDownload();
+        else app.World.LoadScene(AppScenes.Viewer);
+        app.Until(() => app.FilesUnder(downloading).Length == 0, seconds: 10);
+        hold.SetResult();
+    }
 }

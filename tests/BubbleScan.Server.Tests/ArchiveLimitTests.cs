@@ -72,7 +72,7 @@ public sealed class ArchiveLimitTests : IDisposable
     {
         var path = Path.Combine(folder.Path, "scan.zip");
         var ppm = Photos.Encode(Photos.Kind.Ppm, 400, 400, 3);   // 480 kB of pixels
-        File.WriteAllBytes(path, new ZipForge().Add("screen_400x400_a.png", ppm).Add("screen_400x400_b.png", ppm).ToArray());
+        File.WriteAllBytes(path, new ZipForge().Add("a.png", ppm).Add("b.png", ppm).ToArray());
         var formats = PhotoFormats.Create();
 
         Assert.Equal(2, PhotoArchive.Open(path, ArchiveLimits.Default, formats).Photos.Count);
@@ -118,14 +118,22 @@ public sealed class ArchiveLimitTests : IDisposable
         Assert.True(limits.MaxEntries >= LargestShellPhotos + 1);
         // The largest photo the service decodes, as PPM with its header, is one entry.
         Assert.True(limits.MaxEntryBytes >= 3 * PhotoFormats.MaxPixels + 32);
-        // An archive at the 4 GiB upload cap holds app photos packed at level 3; the most compressible
-        // of them (RAW and PPM pixels of the room) pack at most 8 to 1 (the four-format road test checks that).
-        const double AppPhotoRatio = 8;
-        const long UploadCap = 4L << 30;
-        Assert.True(limits.MaxEntryRatio >= AppPhotoRatio && limits.MaxArchiveRatio >= AppPhotoRatio);
-        Assert.True(limits.MaxTotalBytes >= UploadCap * AppPhotoRatio);
-        // The bomb of 127 entries of 255 MiB of zeros in 33 MB is refused by both ratios.
+        // The largest shell as PPM photos of a 1440 × 3200 phone screen, however well they pack.
+        Assert.True(limits.MaxTotalBytes >= LargestShellPhotos * (3L * 1440 * 3200 + 32));
+        // The bomb of 127 entries of 255 MiB of zeros and one photo in 33 MB is refused by either ratio.
         Assert.True(limits.MaxArchiveRatio < 127.0 * (255 << 20) / 33e6 && limits.MaxEntryRatio < 1000);
-        Assert.Equal(UploadCap, new LocalServiceOptions().UploadLimitBytes);
+        Assert.Equal(4L << 30, new LocalServiceOptions().UploadLimitBytes);
+    }
+
+    [Fact]
+    public void DarkPhoto_PacksBeyondTheRatiosAndIsStillTaken_WhereTheSameBytesUnderAnotherNameAreNot()
+    {
+        var dark = new byte[3 * 1024 * 512];
+        var path = Path.Combine(folder.Path, "dark.zip");
+        File.WriteAllBytes(path, new ZipForge().Add("screen_1024x512_SphereObject1.png", dark).ToArray());
+        Assert.Single(PhotoArchive.Open(path, ArchiveLimits.Default, PhotoFormats.Create()).Photos);
+
+        File.WriteAllBytes(path, new ZipForge().Add("screen_1024x512_SphereObject1.png", dark).Add("zeros.png", dark).ToArray());
+        Assert.Contains("compressed beyond", Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, ArchiveLimits.Default, PhotoFormats.Create())).Message);
     }
 }

@@ -13,8 +13,8 @@ internal sealed record ArchiveLimits
     /// <summary>Unpacked size of one entry: a photo of <see cref="PhotoFormats.MaxPixels"/> as PPM fits.</summary>
     public long MaxEntryBytes { get; init; } = 256L << 20;
 
-    /// <summary>Unpacked size of the whole archive.</summary>
-    public long MaxTotalBytes { get; init; } = 64L << 30;
+    /// <summary>Unpacked size of the whole archive: the largest shell's photos as RAW at a 1440 × 3200 screen fit.</summary>
+    public long MaxTotalBytes { get; init; } = 128L << 30;
 
     /// <summary>Largest unpacked/packed ratio of one entry larger than <see cref="RatioFloorBytes"/>.</summary>
     public double MaxEntryRatio { get; init; } = 100;
@@ -30,10 +30,10 @@ internal sealed record ArchiveLimits
 
     public static readonly ArchiveLimits Default = new();
 
-    public void CheckEntry(long unpacked, long packed)
+    public void CheckEntry(long unpacked, long packed, bool judgeRatio)
     {
         if (unpacked > MaxEntryBytes) throw new ArchiveRefusedException("an entry is too large");
-        if (unpacked > RatioFloorBytes && unpacked > MaxEntryRatio * packed)
+        if (judgeRatio && unpacked > RatioFloorBytes && unpacked > MaxEntryRatio * packed)
             throw new ArchiveRefusedException("an entry is compressed beyond the ratio limit");
     }
 

@@ -105,16 +105,34 @@ internal sealed partial class PhotoArchive : IDisposable
     }
 
     /// <summary>The W×H of a RAW photo: its name says "screen_WxH_" and it holds exactly three bytes a pixel.</summary>
-    static (int, int)? RawSize(ZipEntryRecord entry)
+    static (int, int)? RawSize(ZipEntryRecord entry) =>
+        NamedSize(entry.Name) is var (width, height) && 3L * width * height == entry.UncompressedSize ? (width, height) : null;
+
+    /// <summary>
+    /// True when the entry is exactly as long as the RAW or PPM photo its name describes. Such an entry
+    /// cannot unpack past a photo's size, so its ratio says nothing: a dark room's photo packs a thousand to one.
+    /// </summary>
+    internal static bool HasItsNamedPhotoSize(string name, long size)
     {
-        var match = RawName().Match(entry.Name);
+        if (NamedSize(name) is not var (width, height)) return false;
+        var pixels = 3L * width * height;
+        return size == pixels || size == pixels + PpmHeader(width, height).Length;
+    }
+
+    static (int Width, int Height)? NamedSize(string name)
+    {
+        var match = RawName().Match(name);
         if (!match.Success
             || !int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             || !int.TryParse(match.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
             || width == 0 || height == 0 || (long)width * height > PhotoFormats.MaxPixels)
             return null;
-        return 3L * width * height == entry.UncompressedSize ? (width, height) : null;
+        return (width, height);
     }
+
+    /// <summary>The header the app's PPM writer puts before the pixels.</summary>
+    static byte[] PpmHeader(int width, int height) =>
+        Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"P6\n{width} {height}\n255\n"));
 
     [GeneratedRegex(@"(?:^|[/\\])screen_([0-9]{1,6})x([0-9]{1,6})_[^/\\]*$", RegexOptions.CultureInvariant)]
     private static partial Regex RawName();
@@ -167,7 +185,7 @@ internal sealed partial class PhotoArchive : IDisposable
     /// </summary>
     public byte[] Read(PhotoEntry photo)
     {
-        var header = photo.Raw ? Encoding.ASCII.GetBytes($"P6\n{photo.Width} {photo.Height}\n255\n") : [];
+        var header = photo.Raw ? PpmHeader(photo.Width, photo.Height) : [];
         var content = new byte[header.Length + photo.Entry.UncompressedSize];
         header.CopyTo(content, 0);
         using var file = new ArchiveFile(path);

@@ -106,7 +106,7 @@ internal static class ZipDirectory
         var stream = new BufferedStream(new Window(file, end.DirectoryOffset, end.DirectorySize), 1 << 16);
         var fixedPart = new byte[CentralLength];
         var variable = new byte[ushort.MaxValue];
-        long declaredTotal = 0, declaredCompressed = 0;
+        long declaredTotal = 0, judgedUnpacked = 0, judgedPacked = 0;
         for (long i = 0; i < end.EntryCount; i++)
         {
             if (stream.ReadAtLeast(fixedPart, CentralLength, throwOnEndOfStream: false) < CentralLength)
@@ -135,13 +135,15 @@ internal static class ZipDirectory
             if (!PhotoArchive.InsideFolder(name)) throw new ArchiveRefusedException("an entry lies outside the archive's folder");
             if (compressed < 0 || uncompressed < 0 || offset < 0) throw new ArchiveRefusedException("a damaged directory");
             if (method == 0 && compressed != uncompressed) throw new ArchiveRefusedException("a damaged directory");
-            limits.CheckEntry(uncompressed, compressed);
+            // Photos whose length their name fixes are bounded already; the ratios judge everything else.
+            var judgeRatio = !PhotoArchive.HasItsNamedPhotoSize(name, uncompressed);
+            limits.CheckEntry(uncompressed, compressed, judgeRatio);
             declaredTotal += uncompressed;
-            declaredCompressed += compressed;
             limits.CheckTotal(declaredTotal);
+            if (judgeRatio) (judgedUnpacked, judgedPacked) = (judgedUnpacked + uncompressed, judgedPacked + compressed);
             entries.Add(new ZipEntryRecord(name, method, flags, crc, compressed, uncompressed, offset));
         }
-        limits.CheckArchiveRatio(declaredTotal, declaredCompressed);
+        limits.CheckArchiveRatio(judgedUnpacked, judgedPacked);
         return entries;
     }
 

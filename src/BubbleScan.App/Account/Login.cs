@@ -163,7 +163,7 @@ public sealed class Login : Component
         var record = userInfo;
         // Only this attempt's failure is told; a later press has cleared the line and owns it.
         api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject,
-            error => { if (ReferenceEquals(record, userInfo)) SetReason(LoginFailureReason.For(error)); }));
+            error => { if (ReferenceEquals(record, userInfo)) SetReason(FailureReason.For(error)); }));
         StartTask(MoveOn());
 
         // The credentials in use are the ones sent.

@@ -19,6 +19,7 @@ public static class ProjectsUi
     public const string ControllerName = "Projects";
     public const string RowTemplateName = "Project Row";
     public const string RefreshButtonName = "Projects Refresh Button";
+    public const string RetryButtonName = "Projects Retry Button";
     public const string DownloadCaption = "Download";
     public const float RowHeight = 140;
     public const string StartTimeName = "Project Start Time";
@@ -37,9 +38,18 @@ public static class ProjectsUi
         var card = CardAt(panel, "Projects Card", 48, 772);
         Text(card, "Projects Title", "Your projects", r => r.TopRow(24, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var list = card.AddScrollList(ListName, r => r.Stretch(12, 16, 12, 92), spacing: 10);
+        // Over the list while it is empty: loading, no projects yet, or why it could not be loaded.
+        Projects projects = null!;
+        var noticeBox = card.CreateUi("Projects Notice", r => r.TopRow(120, 220, 40));
+        var notice = Text(noticeBox, "Projects Notice Text", "", r => r.TopRow(0, 130), BodySize - 2, Muted);
+        notice.Wrap = true;
+        notice.Entity.SetActive(false);
+        var retry = Secondary(noticeBox, RetryButtonName, "Try again", r => r.Place(new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -148), new Vector2(0.5f, 1)),
+            () => projects.OnButtonClick());
+        retry.Entity.SetActive(false);
 
         // On an object of its own: the panel is off until the list is ready, and the list's tasks must run before that.
-        var projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
+        projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
         {
             p.eventSystemSaveLoadData = holder;
             p.eventSystemApiCall = api;
@@ -47,6 +57,8 @@ public static class ProjectsUi
             p.projectParent = list.Content;
             p.ProjectInfo = animator;
             p.thisBlurManager = blur;
+            p.notice = notice;
+            p.retry = retry;
         });
 
         void Close()
@@ -92,8 +104,9 @@ public static class ProjectsUi
         description.MinFontSize = 13;
         description.Ellipsis = true;
         description.Entity.Tag = Projects.DescriptionTag;
-        Text(row, StartTimeName, "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 28), new Vector2(124, -94), new Vector2(0, 1)),
+        var started = Text(row, StartTimeName, "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 28), new Vector2(124, -94), new Vector2(0, 1)),
             SmallSize - 3, Muted, alignment: TextAnchor.MiddleLeft).FitsOneLine(12);
+        started.Entity.Tag = Projects.StartTimeTag;
 
         var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0), new Vector2(132, 52), new Vector2(-18, 16), new Vector2(1, 0)));
         button.Entity.Tag = ProjectData.InspectButtonTag;

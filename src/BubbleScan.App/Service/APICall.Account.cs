@@ -37,11 +37,15 @@ public sealed partial class APICall
         yield return Wait.For(SendGet(url, request => userInfo.profileResponse = Outcome(request)));
     }
 
-    /// <summary>The sequences request; fills <c>userInfo.projectsResponse</c>.</summary>
-    public IEnumerator<Wait> GetProjectInfo(GameData userInfo)
+    /// <summary>The sequences request; fills <c>userInfo.projectsResponse</c>, and hands a failure's description to <paramref name="failed"/>.</summary>
+    public IEnumerator<Wait> GetProjectInfo(GameData userInfo, Action<string>? failed = null)
     {
         var url = BuildAddress(SequencesFormat, Base, userInfo.userName, userInfo.apiKey, userInfo.password);
-        yield return Wait.For(SendGet(url, request => userInfo.projectsResponse = Outcome(request)));
+        yield return Wait.For(SendGet(url, request =>
+        {
+            if (request.Failed) failed?.Invoke(request.Error!);
+            userInfo.projectsResponse = Outcome(request);
+        }));
     }
 
     public const string UserExists = "User Exists";

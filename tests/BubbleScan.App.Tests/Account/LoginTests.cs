@@ -1,6 +1,7 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Library;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.App.Tests.Submission;
@@ -136,11 +137,11 @@ public sealed class LoginTests : IAsyncLifetime
 
     /// <summary>The status line stays "Bad Login Info"; the line under it says why, until the next press.</summary>
     [Theory]
-    [InlineData(0, LoginFailureReason.Unreachable)]
-    [InlineData(401, LoginFailureReason.NotAccepted)]
-    [InlineData(429, LoginFailureReason.TooManyTries)]
+    [InlineData(0, FailureReason.Unreachable)]
+    [InlineData(401, FailureReason.NotAccepted)]
+    [InlineData(429, FailureReason.TooManyTries)]
     [InlineData(503, "The service has a problem right now (error 503). Try again later.")]
-    [InlineData(404, "The service refused the login (error 404).")]
+    [InlineData(404, "The service refused the request (error 404).")]
     public void FailedRequest_SaysWhyUnderTheStatusLine_UntilTheNextPress(int status, string reason)
     {
         using var held = new Gate();
@@ -179,7 +180,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.Equal(WebErrors.CertificateNotTrusted, screen.Login.thisString);
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
-        Assert.Equal(LoginFailureReason.Untrusted, screen.Login.LoginReason!.Text);
+        Assert.Equal(FailureReason.Untrusted, screen.Login.LoginReason!.Text);
         Assert.Equal("ann", screen.Login.User);
     }
 

@@ -1,22 +1,18 @@
 using System.Globalization;
 using BubbleScan.Platform.Net;
 
-namespace BubbleScan.App.Account;
+namespace BubbleScan.App.Service;
 
-/// <summary>
-/// Why a login request failed, in plain words, for the line under the login's status: the status line
-/// itself only ever says "Bad Login Info".
-/// </summary>
-public static class LoginFailureReason
+/// <summary>Why a request to the service failed, in plain words, from the error description it ended with.</summary>
+public static class FailureReason
 {
     public const string Unreachable = "The service could not be reached. Check your connection and try again.";
-    public const string Untrusted = "The service's certificate is not trusted, so the app did not sign in there.";
-    public const string NotAccepted = "The user name or password was not accepted.";
+    public const string Untrusted = "The service's certificate is not trusted, so the app will not talk to it.";
+    public const string NotAccepted = "The service did not accept the user name or password.";
     public const string TooManyTries = "Too many tries in a short time. Wait a minute, then try again.";
     public const string ServiceTrouble = "The service has a problem right now (error {0}). Try again later.";
-    public const string Refused = "The service refused the login (error {0}).";
+    public const string Refused = "The service refused the request (error {0}).";
 
-    /// <summary>The reason for a failed request's error description.</summary>
     public static string For(string errorDescription)
     {
         if (errorDescription == WebErrors.CouldNotConnect) return Unreachable;

@@ -22,6 +22,9 @@ public sealed partial class APICall
     /// <summary>The check of the unpacker's status at which the wait ends: at most 29 frames are waited.</summary>
     public const int numberOfZipWaits = 30;
 
+    /// <summary>The unpacking of the download started last, while it runs or after.</summary>
+    public BackgroundUnpack? Unpacking { get; private set; }
+
     /// <summary>The unpacker: the world's own when a test has registered one, else the platform's.</summary>
     IZipArchiver Unpacker => World.Single<IZipArchiver>() ?? (archiver ??= new ZipArchiver());
     IZipArchiver? archiver;
@@ -100,8 +103,8 @@ public sealed partial class APICall
             }
             yield return Wait.EndOfFrame;
 
-            var unpacker = Unpacker;
-            int IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
+            var unpacker = Unpacking = new BackgroundUnpack(Unpacker, received, SequenceProjectFolderNameDecompressed, World.Log);
+            int IsItDone = unpacker.Unpack();
             bool loopin = true;
             int currentZipWait = 0;
             while (loopin)
@@ -109,8 +112,15 @@ public sealed partial class APICall
                 currentZipWait++;
                 if (currentZipWait == numberOfZipWaits) break;
                 yield return Wait.EndOfFrame;
-                if (IsItDone == 2) IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
+                if (IsItDone == 2) IsItDone = unpacker.Unpack();
                 else if (IsItDone == 1) loopin = thisTime = false;
+            }
+            // The 29 frames may pass before the worker is done: the viewer waits for it rather than open on a
+            // folder still being written.
+            if (unpacker.Running)
+            {
+                yield return Wait.Until(() => !unpacker.Running);
+                IsItDone = unpacker.Status;
             }
 
             if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))

@@ -34,11 +34,14 @@ public sealed class DownloadTests
         app.OpenList(1);
         app.Press(app.Row("Chair"));
 
-        // The answer is stored and unpacked at the end of the frame that sees it; the viewer is asked for one frame end later.
-        app.Until(() => unpacker.Frames.Count > 0);
-        Assert.Equal(app.World.Clock.FrameCount, unpacker.Frames[0]);
+        // The answer is stored and its unpacking starts at the end of the frame that sees it; the worker's
+        // status is read at the next frame end, and the viewer is asked for at the one after.
+        app.Until(() => app.Screen.Api.Unpacking != null);
+        int started = app.World.Clock.FrameCount;
+        app.TickUnpacked();
+        Assert.Equal([started], unpacker.Frames);
         Assert.Null(app.Hand.locationOfTheProjectToShow);
-        app.Tick();
+        app.TickUnpacked();
         Assert.Equal(Path.Combine(app.ProjectsFolder, "Chair"), app.Hand.locationOfTheProjectToShow);
         Assert.Equal(AppScenes.Main, app.World.ActiveScene);
         app.Tick();
@@ -107,8 +110,8 @@ public sealed class DownloadTests
         app.OpenList(1);
         var row = app.Row("Chair");
         app.Press(row);
-        app.Until(() => app.Hand.locationOfTheProjectToShow != null || Description(row) == ProjectData.CouldNotOpen);
-        app.Tick(40);
+        app.Until(() => unpacker.Calls.Count > 0);
+        app.TickUnpacked(40);
 
         Assert.Equal(calls, unpacker.Calls.Count);
         var first = unpacker.Calls[0].Frame;
@@ -120,6 +123,48 @@ public sealed class DownloadTests
             Assert.Equal(ProjectData.CouldNotOpen, Description(row));
             Assert.True(RowButton(row).Interactable);
             Assert.False(File.Exists(Path.Combine(app.ProjectsFolder, "Chair.zip")));
+        }
+    }
+
+    [Fact]
+    public async Task Unpacking_RunsOffTheMainThread_AndTheViewerWaitsForItPastThe29Frames()
+    {
+        await using var app = Start(("Chair", 7, 100));
+        using var gate = new Submission.Gate();
+        var unpacker = new HeldUnpacker(gate.Task);
+        app.World.SetSingle<IZipArchiver>(unpacker);
+        app.Service.On("download_mobile", NotDoneTimes(0));
+        app.OpenList(1);
+        var row = app.Row("Chair");
+        app.Press(row);
+        app.Until(() => unpacker.Thread != null);
+
+        // The frames go on while the archive is being unpacked, past the 29 frames of the wait.
+        Assert.NotEqual(Environment.CurrentManagedThreadId, unpacker.Thread);
+        app.Tick(120);
+        Assert.Null(app.Hand.locationOfTheProjectToShow);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
+        Assert.StartsWith("LOADING", Description(row));
+
+        gate.Release();
+        app.Until(() => app.World.ActiveScene == AppScenes.Viewer);
+        Assert.Equal(["PROJECTS/Chair.zip", "PROJECTS/Chair/model/model.mtl", "PROJECTS/Chair/model/model.obj", "PROJECTS/Chair/model/texture.png"],
+            app.FilesUnder(app.ProjectsFolder));
+    }
+
+    /// <summary>The real unpacker, held until a gate opens; it notes the thread it was called on.</summary>
+    sealed class HeldUnpacker(Task gate) : IZipArchiver
+    {
+        public volatile object? ThreadBox;
+        public int? Thread => (int?)ThreadBox;
+
+        public int Pack(string folder, string archivePath, int compressionLevel = 3) => throw new NotSupportedException();
+
+        public int Unpack(string archivePath, string destinationFolder, ZipLimits? limits = null)
+        {
+            ThreadBox = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return new ZipArchiver().Unpack(archivePath, destinationFolder, limits);
         }
     }
 

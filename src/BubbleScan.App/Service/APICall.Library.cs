@@ -78,61 +78,73 @@ public sealed partial class APICall
             var FinalZipFileLocation = SequenceProjectFolderNameDecompressed + ProjectFolders.ArchiveExtension;
             // The body lands outside "PROJECTS" first: only a real archive that unpacked becomes the project's.
             var received = Path.Combine(ProjectFolders.Downloads(data), Guid.NewGuid().ToString("N") + ProjectFolders.ArchiveExtension);
-            DownloadEnd? failure = null;
-            bool notDone = false;
-            var www = Services.Web.GetToFile(url, received);
+            BackgroundUnpack? unpacker = null;
             try
             {
-                while (!www.IsDone) yield return Wait.NextFrame;
-                if (www.Failed)
+                DownloadEnd? failure = null;
+                bool notDone = false;
+                var www = Services.Web.GetToFile(url, received);
+                try
                 {
-                    World.Log.Info(www.Error!);
-                    failure = DownloadEnd.Failed;
+                    while (!www.IsDone) yield return Wait.NextFrame;
+                    if (www.Failed)
+                    {
+                        World.Log.Info(www.Error!);
+                        failure = DownloadEnd.Failed;
+                    }
+                    else if (www.Length == NotDone.Length && www.Text == NotDone)
+                        notDone = true;
+                    else
+                        failure = Receive(www, received);
                 }
-                else if (www.Length == NotDone.Length && www.Text == NotDone)
-                    notDone = true;
-                else
-                    failure = Receive(www, received);
-            }
-            finally { www.Dispose(); }
-            if (notDone) continue;
-            if (failure is { } f)
-            {
-                ended?.Invoke(f);
-                yield break;
-            }
-            yield return Wait.EndOfFrame;
-
-            var unpacker = Unpacking = new BackgroundUnpack(Unpacker, received, SequenceProjectFolderNameDecompressed, World.Log);
-            int IsItDone = unpacker.Unpack();
-            bool loopin = true;
-            int currentZipWait = 0;
-            while (loopin)
-            {
-                currentZipWait++;
-                if (currentZipWait == numberOfZipWaits) break;
+                finally { www.Dispose(); }
+                if (notDone) continue;
+                if (failure is { } f)
+                {
+                    ended?.Invoke(f);
+                    yield break;
+                }
                 yield return Wait.EndOfFrame;
-                if (IsItDone == 2) IsItDone = unpacker.Unpack();
-                else if (IsItDone == 1) loopin = thisTime = false;
-            }
-            // The 29 frames may pass before the worker is done: the viewer waits for it rather than open on a
-            // folder still being written.
-            if (unpacker.Running)
-            {
-                yield return Wait.Until(() => !unpacker.Running);
-                IsItDone = unpacker.Status;
-            }
 
-            if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))
-            {
-                // An unfinished unpack is no model: the viewer is not opened on a partial folder.
-                World.Log.Info($"Unpacking the result ended with status {IsItDone}");
-                Discard(received);
-                ended?.Invoke(DownloadEnd.Unpackable);
+                unpacker = Unpacking = new BackgroundUnpack(Unpacker, received, SequenceProjectFolderNameDecompressed, World.Log);
+                int IsItDone = unpacker.Unpack();
+                bool loopin = true;
+                int currentZipWait = 0;
+                while (loopin)
+                {
+                    currentZipWait++;
+                    if (currentZipWait == numberOfZipWaits) break;
+                    yield return Wait.EndOfFrame;
+                    if (IsItDone == 2) IsItDone = unpacker.Unpack();
+                    else if (IsItDone == 1) loopin = thisTime = false;
+                }
+                // The 29 frames may pass before the worker is done: the viewer waits for it rather than open on a
+                // folder still being written.
+                if (unpacker.Running)
+                {
+                    yield return Wait.Until(() => !unpacker!.Running);
+                    IsItDone = unpacker.Status;
+                }
+
+                if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))
+                {
+                    // An unfinished unpack is no model: the viewer is not opened on a partial folder.
+                    World.Log.Info($"Unpacking the result ended with status {IsItDone}");
+                    ended?.Invoke(DownloadEnd.Unpackable);
+                    yield break;
+                }
+                ClickingButton(username, password, api, sequenceIDNumber, sequenceName, inspect: true);
                 yield break;
             }
-            ClickingButton(username, password, api, sequenceIDNumber, sequenceName, inspect: true);
-            yield break;
+            finally
+            {
+                // However the pass ends (a failure, a stop, the scene's end), its body does not stay in
+                // "DOWNLOADING"; one that became the project's archive has left it already. An unpacking
+                // still reading it removes it when it is done.
+                var log = World.Log;
+                if (unpacker != null) unpacker.AfterWork(() => Discard(received, log));
+                else Discard(received, log);
+            }
         }
     }
 
@@ -150,7 +162,6 @@ public sealed partial class APICall
         }
         if (ZipCheck.IsArchive(received)) return null;
         World.Log.Info("The result is not an archive");
-        Discard(received);
         return DownloadEnd.Failed;
     }
 
@@ -170,9 +181,9 @@ public sealed partial class APICall
         }
     }
 
-    void Discard(string path)
+    static void Discard(string path, Log log)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Exception(e, "Removing a download"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Exception(e, "Removing a download"); }
     }
 }

@@ -354,22 +354,53 @@ public sealed class DownloadTests
         Assert.StartsWith("LOADING", Description(row));
     }
 
+    /// <summary>Stopped or ended with its scene, mid-body or while the archive is unpacked: nothing stays in "DOWNLOADING".</summary>
     [Theory]
-    [InlineData("stopped")]
-    [InlineData("scene left")]
-    public async Task ADownloadStalledMidBody_LeavesNoPartialFile_OnceItsTaskEnds(string how)
+    [InlineData("stopped", false)]
+    [InlineData("scene left", false)]
+    [InlineData("stopped", true)]
+    [InlineData("scene left", true)]
+    public async Task ADownloadThatEndsEarly_LeavesNothingInDownloading(string how, bool whileUnpacking)
     {
         await using var app = Start(("Chair", 7, 100));
         var hold = new TaskCompletionSource();
-        app.Service.On("download_mobile", _ => ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
+        using var gate = new Submission.Gate();
+        var unpacker = new HeldUnpacker(gate.Task);
+        app.World.SetSingle<IZipArchiver>(unpacker);
+        app.Service.On("download_mobile", _ => whileUnpacking
+            ? ScriptedAnswer.Bytes(200, ResultZip())
+            : ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
         var downloading = Path.Combine(app.DataFolder, ProjectFolders.DownloadsFolderName);
         app.OpenList(1);
         app.Press(app.Row("Chair"));
-        app.Until(() => app.FilesUnder(downloading).Length == 1);
+        app.Until(() => whileUnpacking ? unpacker.Thread != null : app.FilesUnder(downloading).Length == 1);
+        Assert.Single(app.FilesUnder(downloading));
 
         if (how == "stopped") Api(app).KillFileDownload();
         else app.World.LoadScene(AppScenes.Viewer);
+        app.Tick();
+        gate.Release();
         app.Until(() => app.FilesUnder(downloading).Length == 0, seconds: 10);
         hold.SetResult();
+        Assert.False(File.Exists(Path.Combine(app.ProjectsFolder, "Chair.zip")));
+    }
+
+    [Fact]
+    public void FilesLeftInDownloadingByACrash_AreRemovedAtTheNextStart_AndProjectsStay()
+    {
+        using var folders = new AppTestWorld.Folders();
+        var downloading = Path.Combine(folders.Data, ProjectFolders.DownloadsFolderName);
+        Directory.CreateDirectory(Path.Combine(downloading, "odd"));
+        File.WriteAllBytes(Path.Combine(downloading, "0123abcd.zip"), [1, 2]);
+        File.WriteAllBytes(Path.Combine(downloading, ".0123abcd.zip.99.part"), [3]);
+        var projects = Path.Combine(folders.Data, ProjectFolders.ProjectsFolderName);
+        Directory.CreateDirectory(projects);
+        File.WriteAllBytes(Path.Combine(projects, "Chair.zip"), [4]);
+
+        using var app = new AppTestWorld(folders: folders);
+        _ = new Account.MainScreen(app);
+
+        Assert.Empty(Directory.GetFileSystemEntries(downloading));
+        Assert.True(File.Exists(Path.Combine(projects, "Chair.zip")));
     }
 }

@@ -12,6 +12,9 @@ namespace BubbleScan.Platform.Graphics;
 /// </summary>
 public sealed class HeadlessBackend : IGraphicsBackend
 {
+    /// <summary>The CPU rasteriser takes any size; tests set a GPU's limit here.</summary>
+    public int MaxTextureSize { get; init; } = int.MaxValue;
+
     readonly Dictionary<RenderTarget, ulong> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTarget, List<DrawItem>> lastDrawn = new(ReferenceEqualityComparer.Instance);
     readonly List<DrawItem> screenDrawn = new();

@@ -33,7 +33,8 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
         var options = new LocalServiceOptions
         {
             Port = 0,
-            DataDir = new DataFolder(app.DataFolder).PathOf(FolderName),
+            // The service narrows its own files; its folder is made the user's before it starts.
+            DataDir = PrivateFiles.CreateFolder(new DataFolder(app.DataFolder).PathOf(FolderName)),
             SharedSuffix = app.SharedSuffix,
             FixedM = app.FixedM,
         };

@@ -117,9 +117,12 @@ public sealed class ScaleThing : Component
     {
         var cover = theInstantiatedObject?.Get<SphereCover>();
         if (cover == null) return;
-        if (scaleAmount == 0.5f) cover.qualityModifier = 4;
+        cover.qualityModifier = DensityOnAccept(cover);
         cover.CoverThatSphere();
     }
+
+    /// <summary>The density the shell is built with when the sphere is accepted now.</summary>
+    public float DensityOnAccept(SphereCover cover) => scaleAmount == 0.5f ? 4 : cover.qualityModifier;
 
     public void ClickToAcceptAndChangeToSanning()
     {

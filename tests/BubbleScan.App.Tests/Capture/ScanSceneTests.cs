@@ -61,6 +61,30 @@ sealed class ScanFixture : IDisposable
 public class ScanSceneTests
 {
     [Fact]
+    public void A_finger_sliding_onto_the_table_places_the_sphere_where_it_crosses()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.Ar.Device.Teleport(f.Ar.Device.StartPose);
+        var planes = f.Origin.Get<ArPlaneManager>()!;
+        f.App.TickUntil(() => planes.Trackables.Any(p => p.Center.Y > 0.3f), 900);
+        var table = planes.Trackables.First(p => p.Center.Y > 0.3f);
+        var placer = f.Origin.Get<PlaceObjectsOnPlane>()!;
+
+        f.App.Test.Input.TouchDown(new Vector2(f.World.Screen.Width / 2f, f.World.Screen.Height - 5)); // the wall, no plane
+        f.App.Tick();
+        Assert.Null(placer.spawnedObject);
+
+        var at = f.Camera.WorldToScreen(table.Center);
+        f.App.Test.Input.TouchMove(new Vector2(at.X, at.Y));
+        f.App.Tick();
+        Assert.NotNull(placer.spawnedObject);
+        Assert.True(Vector3.Distance(table.Center, placer.spawnedObject!.Transform.Position) < 0.01f);
+        f.App.Test.Input.TouchUp();
+        f.App.Tick();
+    }
+
+    [Fact]
     public void A_second_scan_in_one_run_places_its_guide_sphere()
     {
         using var f = new ScanFixture();

@@ -93,6 +93,26 @@ public class InstructionTests
     }
 
     [Fact]
+    public void MultiplePlanesGoal_WaitsForTheSecondPlane()
+    {
+        using var f = new ShellFixture(configure: shell => shell.Onboarding.Queue.m_InstructionalGoal = UIManager.InstructionGoals.FoundMultiplePlanes);
+        f.Load(AppScenes.Scan);
+        f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 20);
+        Alphas(f, FramesPerSecond + 2);
+
+        // The bare floor behind the phone gives one plane only: the instruction stays up, fully shown.
+        f.LookAtFloorAway();
+        f.TickUntil(() => f.Planes.TrackableCount > 0, 900);
+        Assert.Equal(1, f.Planes.TrackableCount);
+        Assert.All(Alphas(f, 2 * FramesPerSecond), a => Assert.Equal(1, a, 3));
+        Assert.Equal("Move Device Slowly", f.Instruction.Text);
+
+        f.LookAtTable();
+        f.TickUntil(() => f.Planes.TrackableCount > 1, 900);
+        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", FramesPerSecond);
+    }
+
+    [Fact]
     public void PlacementBeforeTapToPlaceIsShown_CompletesItAsSoonAsItShows()
     {
         using var f = ScanSceneShowing("Move Device Slowly");

@@ -18,11 +18,12 @@ public sealed class ProgressTests : IAsyncLifetime
     readonly Gate timingAnswer = new();
     readonly Gate uploadAnswer = new();
     readonly List<FormScreen> screens = new();
+    int timingStatus = 200;
 
     public Task InitializeAsync()
     {
         service.On("makeProject", _ => ScriptedAnswer.Status(200, Created57));
-        service.On("upload_progress", _ => ScriptedAnswer.After(timingAnswer.Task, ScriptedAnswer.Status(200, "{}")));
+        service.On("upload_progress", _ => ScriptedAnswer.After(timingAnswer.Task, ScriptedAnswer.Status(timingStatus, "{}")));
         service.On("Upload", _ => ScriptedAnswer.After(uploadAnswer.Task, ScriptedAnswer.Status(200, "{}")));
         return Task.CompletedTask;
     }
@@ -57,11 +58,15 @@ public sealed class ProgressTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(0.4, 1)]
-    [InlineData(2.3, 3)]
-    [InlineData(null, 5)]
-    public void MeasuredTime_IsTheTimingUploadRoundedUpToWholeSeconds_AtMostFive(double? answerAfter, int expected)
+    [InlineData(0.4, 1, 200)]
+    [InlineData(2.3, 3, 200)]
+    [InlineData(null, 5, 200)]
+    // Any answer ends the measuring, whatever its status.
+    [InlineData(2.3, 3, 500)]
+    [InlineData(0.4, 1, 401)]
+    public void MeasuredTime_IsTheTimingUploadRoundedUpToWholeSeconds_AtMostFive(double? answerAfter, int expected, int status)
     {
+        timingStatus = status;
         var screen = NewScreen();
         double start = Submit(screen, answerAfter);
 

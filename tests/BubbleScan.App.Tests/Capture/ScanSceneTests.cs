@@ -197,6 +197,10 @@ public class ScanSceneTests
         f.PlaceOnTable();
         var table = f.Origin.Get<ArPlaneManager>()!.Trackables.First(p => p.Center.Y > 0.3f);
         var sphere = f.Controller.theInstantiatedObject!;
+        f.App.Test.Input.TouchDown(new Vector2(20, 20));
+        f.Controller.ScaleSlider!.GetInChildren<BubbleScan.Platform.Ui.Slider>(includeInactive: true)!.Value = 0.75f;
+        f.App.Tick();
+        f.App.Test.Input.TouchUp();
         f.Controller.ClickToAcceptAndChangeToSanning();
         f.App.Tick();
         foreach (var file in Directory.GetFiles(f.Images)) File.Delete(file);
@@ -209,7 +213,7 @@ public class ScanSceneTests
         Assert.Equal(pose.Position, after.Position);
         Assert.True(Quaternion.Dot(pose.Rotation, after.Rotation) > 0.999999f);
         Assert.Equal(sphere.Transform.Position, after.SphereCenter);
-        Assert.Equal(0.125f, after.SphereRadius); // the template's scale 0.25, untouched by the slider
+        Assert.Equal(0.375f, after.SphereRadius); // half the slider's scale
         Assert.Equal(table.Center.Y, after.PlanePoint!.Value.Y, 4);
         Assert.Equal(Vector3.UnitY, after.PlaneNormal);
         Assert.Equal((1, 1), (after.Shot, after.Build));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Scenes;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Tests.Capture;
@@ -47,5 +48,20 @@ public class ScanAidsTests
 
         f.World.Find(CaptureScreen.AcceptButtonName)!.Get<Button>()!.Click();
         Assert.Equal(built, f.Controller.theInstantiatedObject!.Get<SphereCover>()!.clonedObjectsList.Count);
+    }
+
+    [Fact]
+    public void Each_scan_starts_with_the_phone_at_the_starting_spot()
+    {
+        using var f = new ScanFixture();
+        var device = f.Ar.Device;
+        device.Teleport(DevicePose.LookingAt(new Vector3(1.5f, 1, 1.5f), new Vector3(0, 1, 0)));
+        f.Load(AppScenes.Scan);
+        Assert.Equal(device.StartPose, device.Pose);
+
+        device.Teleport(DevicePose.LookingAt(new Vector3(-1, 1.2f, 0.5f), new Vector3(0, 1, 0)));
+        f.Load(AppScenes.Main);
+        f.Load(AppScenes.Scan);
+        Assert.Equal(device.StartPose, device.Pose);
     }
 }

@@ -11,6 +11,8 @@ public class InstructionTests
     {
         var f = new ShellFixture();
         f.Load(AppScenes.Scan);
+        // The scene starts the phone at the starting spot, which sees the table: look away from it.
+        f.LookAtCeiling();
         f.TickUntil(() => f.Instruction.Text == text, 20);
         return f;
     }

@@ -8,25 +8,30 @@ namespace BubbleScan.Server.Reconstruction;
 /// a pixel takes the depth where the best two neighbours agree most, refined between planes by a parabola.
 /// Taking the best two of several neighbours keeps a pixel that one neighbour sees occluded.
 /// </summary>
+/// <remarks>
+/// Shaped for speed: at each depth only the pixels whose ray is inside the sphere there are compared (a
+/// disc, one span per row), the warp steps along a row by adding the homography's first column, and the
+/// window sums are sliding row sums added up over the window's rows.
+/// </remarks>
 internal static class PlaneSweep
 {
-    // A window whose brightness varies less than this carries no texture to match.
-    const float MinVariance = 1e-4f;
+    // A window whose brightness varies less than this (standard deviation, 0 to 1) carries no texture to match.
+    const float MinDeviation = 0.01f;
 
     public static DepthMap Compute(ScanView reference, IReadOnlyList<ScanView> neighbours, ScanBounds bounds, ReconstructionSettings settings)
     {
         var camera = reference.DepthCamera;
-        int width = camera.Width, height = camera.Height;
+        int width = camera.Width, height = camera.Height, r = settings.WindowRadius;
         var map = new DepthMap(width, height);
-        if (neighbours.Count == 0) return map;
+        if (neighbours.Count < 2) return map;
 
-        // The depths each pixel's ray spends inside the sphere, and the box of pixels whose ray meets it.
+        // The depths each pixel's ray spends inside the sphere; pixels too near the border for a window never count.
         var near = new float[width * height];
         var far = new float[width * height];
-        int x0 = width, x1 = -1, y0 = height, y1 = -1;
         float dMin = float.MaxValue, dMax = 0;
-        for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
+        int y0 = height, y1 = -1;
+        for (var y = r; y < height - r; y++)
+        for (var x = r; x < width - r; x++)
         {
             var ray = Vector3.Transform(camera.CameraRay(x + 0.5f, y + 0.5f), camera.ToWorldAxes);
             if (!bounds.SphereSpan(camera.Position, ray, out var n, out var f)) continue;
@@ -34,160 +39,204 @@ internal static class PlaneSweep
             if (f <= n) continue;
             near[y * width + x] = n;
             far[y * width + x] = f;
-            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
             dMin = Math.Min(dMin, n); dMax = Math.Max(dMax, f);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
         }
-        var r = settings.WindowRadius;
-        if (x1 - x0 < 2 * r + 1 || y1 - y0 < 2 * r + 1) return map;
+        if (y1 < y0) return map;
 
-        // Work on the box grown by the window, so every window of a box pixel lies inside it.
-        int rx0 = Math.Max(0, x0 - r), ry0 = Math.Max(0, y0 - r), rx1 = Math.Min(width - 1, x1 + r), ry1 = Math.Min(height - 1, y1 + r);
-        var region = new Region(rx0, ry0, rx1 - rx0 + 1, ry1 - ry0 + 1);
-        var refValues = new float[region.Count];
-        for (var y = 0; y < region.Height; y++)
-            Array.Copy(reference.Gray, (ry0 + y) * width + rx0, refValues, y * region.Width, region.Width);
-        var sumI = region.Integral(refValues, null);
-        var sumII = region.Integral(refValues, refValues);
-
+        var (meanI, deviationI) = WindowStatistics(reference.Gray, width, height, r, near);
         var planes = settings.DepthPlanes;
         var step = (dMax - dMin) / planes;
-        var scoreCount = region.Count;
-        var best = new float[scoreCount];
-        var bestPlane = new int[scoreCount];
-        var bestBefore = new float[scoreCount];
-        var bestAfter = new float[scoreCount];
-        var previous = new float[scoreCount];
+        var size = width * height;
+        var best = new float[size];
+        var bestPlane = new int[size];
+        var bestBefore = new float[size];
+        var bestAfter = new float[size];
+        var previous = new float[size];
+        var first = new float[size];
+        var second = new float[size];
         Array.Fill(best, -2f);
         Array.Fill(bestPlane, -1);
         Array.Fill(previous, -1f);
-
-        var warped = new float[region.Count];
-        var valid = new float[region.Count];
-        var correlations = new float[neighbours.Count][];
-        for (var i = 0; i < neighbours.Count; i++) correlations[i] = new float[region.Count];
+        var rowSums = new RowSums(width, height);
+        var spanStart = new int[height];
+        var spanEnd = new int[height];
         var homographies = neighbours.Select(n => new PlaneHomography(camera, n.DepthCamera)).ToArray();
+        var windowCount = (2 * r + 1) * (2 * r + 1);
 
         for (var k = 0; k < planes; k++)
         {
             var depth = dMin + (k + 0.5f) * step;
-            for (var i = 0; i < neighbours.Count; i++)
+            // Each row's span of pixels whose ray is inside the sphere at this depth.
+            for (var y = 0; y < height; y++)
             {
-                var h = homographies[i].At(depth);
-                var neighbour = neighbours[i];
-                for (var y = 0; y < region.Height; y++)
+                spanStart[y] = width;
+                spanEnd[y] = -1;
+                if (y < y0 || y > y1) continue;
+                for (var x = r; x < width - r; x++)
                 {
-                    var v = ry0 + y + 0.5f;
-                    for (var x = 0; x < region.Width; x++)
-                    {
-                        var u = rx0 + x + 0.5f;
-                        var p = h.Apply(new Vector3(u, v, 1));
-                        var g = p.Z > 1e-6f ? neighbour.SampleGray(p.X / p.Z, p.Y / p.Z) : float.NaN;
-                        var at = y * region.Width + x;
-                        if (float.IsNaN(g)) { warped[at] = 0; valid[at] = 0; }
-                        else { warped[at] = g; valid[at] = 1; }
-                    }
+                    var i = y * width + x;
+                    if (far[i] == 0 || depth < near[i] || depth > far[i]) continue;
+                    if (spanStart[y] == width) spanStart[y] = x;
+                    spanEnd[y] = x;
+                    first[i] = second[i] = float.NegativeInfinity;
                 }
-                var sumW = region.Integral(warped, null);
-                var sumWW = region.Integral(warped, warped);
-                var sumIW = region.Integral(refValues, warped);
-                var sumV = region.Integral(valid, null);
-                var correlation = correlations[i];
-                var windowCount = (2 * r + 1) * (2 * r + 1);
-                for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
+            }
+
+            for (var n = 0; n < neighbours.Count; n++)
+            {
+                var h = homographies[n].At(depth);
+                var neighbour = neighbours[n];
+                for (var y = Math.Max(0, y0 - r); y <= Math.Min(height - 1, y1 + r); y++)
                 {
-                    var at = (y - ry0) * region.Width + (x - rx0);
-                    var pixel = y * width + x;
-                    if (far[pixel] == 0 || depth < near[pixel] || depth > far[pixel] || x - r < rx0 || x + r > rx1 || y - r < ry0 || y + r > ry1)
+                    // Rows within a window of a span need warping over that span grown by the window.
+                    int lo = width, hi = -1;
+                    for (var dy = -r; dy <= r; dy++)
                     {
-                        correlation[at] = float.NaN;
-                        continue;
+                        var row = y + dy;
+                        if (row < 0 || row >= height || spanEnd[row] < 0) continue;
+                        lo = Math.Min(lo, spanStart[row]);
+                        hi = Math.Max(hi, spanEnd[row]);
                     }
-                    int wx0 = x - rx0 - r, wy0 = y - ry0 - r, wx1 = wx0 + 2 * r + 1, wy1 = wy0 + 2 * r + 1;
-                    if (region.Box(sumV, wx0, wy0, wx1, wy1) < windowCount - 0.5) { correlation[at] = float.NaN; continue; }
-                    var mi = region.Box(sumI, wx0, wy0, wx1, wy1) / windowCount;
-                    var mw = region.Box(sumW, wx0, wy0, wx1, wy1) / windowCount;
-                    var vi = region.Box(sumII, wx0, wy0, wx1, wy1) / windowCount - mi * mi;
-                    var vw = region.Box(sumWW, wx0, wy0, wx1, wy1) / windowCount - mw * mw;
-                    if (vi < MinVariance || vw < MinVariance) { correlation[at] = float.NaN; continue; }
-                    var cov = region.Box(sumIW, wx0, wy0, wx1, wy1) / windowCount - mi * mw;
-                    correlation[at] = (float)(cov / Math.Sqrt(vi * vw));
+                    if (hi < lo) continue;
+                    rowSums.Warp(y, lo - r, hi + r, h, neighbour, reference.Gray, r);
+                }
+                for (var y = y0; y <= y1; y++)
+                for (var x = spanStart[y]; x <= spanEnd[y]; x++)
+                {
+                    var i = y * width + x;
+                    if (depth < near[i] || depth > far[i] || deviationI[i] < MinDeviation) continue;
+                    var (sw, sww, siw, sv) = rowSums.Window(x, y, r);
+                    if (sv < windowCount - 0.5f) continue;
+                    var mw = sw / windowCount;
+                    var vw = sww / windowCount - mw * mw;
+                    if (vw < MinDeviation * MinDeviation) continue;
+                    var c = (siw / windowCount - meanI[i] * mw) / (deviationI[i] * MathF.Sqrt(vw));
+                    if (c > first[i]) { second[i] = first[i]; first[i] = c; }
+                    else if (c > second[i]) second[i] = c;
                 }
             }
 
             for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
+            for (var x = spanStart[y]; x <= spanEnd[y]; x++)
             {
-                var at = (y - ry0) * region.Width + (x - rx0);
-                var score = BestTwoMean(correlations, at);
-                if (score > best[at])
+                var i = y * width + x;
+                if (depth < near[i] || depth > far[i]) continue;
+                var score = float.IsNegativeInfinity(second[i]) ? -1f : 0.5f * (first[i] + second[i]);
+                if (score > best[i])
                 {
-                    best[at] = score;
-                    bestPlane[at] = k;
-                    bestBefore[at] = previous[at];
-                    bestAfter[at] = -1;
+                    best[i] = score;
+                    bestPlane[i] = k;
+                    bestBefore[i] = previous[i];
+                    bestAfter[i] = -1;
                 }
-                else if (bestPlane[at] == k - 1) bestAfter[at] = score;
-                previous[at] = score;
+                else if (bestPlane[i] == k - 1) bestAfter[i] = score;
+                previous[i] = score;
             }
         }
 
-        for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
+        for (var i = 0; i < size; i++)
         {
-            var at = (y - ry0) * region.Width + (x - rx0);
-            if (best[at] < settings.MinScore || bestPlane[at] < 0) continue;
-            float before = bestBefore[at], after = bestAfter[at], peak = best[at];
+            if (best[i] < settings.MinScore || bestPlane[i] < 0) continue;
+            float before = bestBefore[i], after = bestAfter[i], peak = best[i];
             var curvature = before - 2 * peak + after;
             var offset = curvature < -1e-6f ? Math.Clamp(0.5f * (before - after) / curvature, -0.5f, 0.5f) : 0f;
-            map.Depth[y * width + x] = dMin + (bestPlane[at] + 0.5f + offset) * step;
-            map.Score[y * width + x] = peak;
+            map.Depth[i] = dMin + (bestPlane[i] + 0.5f + offset) * step;
+            map.Score[i] = peak;
         }
         return map;
     }
 
-    /// <summary>The mean of the two highest correlations at a pixel; −1 when fewer than two neighbours see it.</summary>
-    static float BestTwoMean(float[][] correlations, int at)
+    /// <summary>The mean and standard deviation of the reference image over each pixel's window (where its ray meets the sphere).</summary>
+    static (float[] Mean, float[] Deviation) WindowStatistics(float[] gray, int width, int height, int r, float[] far)
     {
-        float first = float.NegativeInfinity, second = float.NegativeInfinity;
-        foreach (var c in correlations)
+        var mean = new float[gray.Length];
+        var deviation = new float[gray.Length];
+        var n = (2 * r + 1) * (2 * r + 1);
+        for (var y = r; y < height - r; y++)
+        for (var x = r; x < width - r; x++)
         {
-            var value = c[at];
-            if (float.IsNaN(value)) continue;
-            if (value > first) { second = first; first = value; }
-            else if (value > second) second = value;
+            if (far[y * width + x] == 0) continue;
+            double s = 0, ss = 0;
+            for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+            {
+                double g = gray[(y + dy) * width + x + dx];
+                s += g;
+                ss += g * g;
+            }
+            var m = s / n;
+            mean[y * width + x] = (float)m;
+            deviation[y * width + x] = (float)Math.Sqrt(Math.Max(0, ss / n - m * m));
         }
-        return float.IsNegativeInfinity(second) ? -1f : 0.5f * (first + second);
+        return (mean, deviation);
     }
 
-    /// <summary>A rectangle of pixels and its summed-area tables.</summary>
-    readonly record struct Region(int X, int Y, int Width, int Height)
+    /// <summary>
+    /// The warped neighbour along rows and its horizontal window sums (w, w², i·w and the count of warped
+    /// pixels), so a window's sums are the sums of its rows.
+    /// </summary>
+    sealed class RowSums(int width, int height)
     {
-        public int Count => Width * Height;
+        readonly float[] warped = new float[width];
+        readonly float[] valid = new float[width];
+        readonly float[] w = new float[width * height];
+        readonly float[] ww = new float[width * height];
+        readonly float[] iw = new float[width * height];
+        readonly float[] v = new float[width * height];
 
-        /// <summary>Sums of a·b (or of a alone) over every top-left rectangle; one row and column larger than the region.</summary>
-        public double[] Integral(float[] a, float[]? b)
+        public void Warp(int y, int from, int to, Mat3 h, ScanView neighbour, float[] reference, int r)
         {
-            var stride = Width + 1;
-            var sums = new double[stride * (Height + 1)];
-            for (var y = 0; y < Height; y++)
+            from = Math.Max(0, from);
+            to = Math.Min(width - 1, to);
+            var camera = neighbour.DepthCamera;
+            var gray = neighbour.Gray;
+            int nw = camera.Width, nh = camera.Height;
+            var p = h.Apply(new Vector3(from + 0.5f, y + 0.5f, 1));
+            var column = new Vector3(h.M00, h.M10, h.M20);
+            for (var x = from; x <= to; x++, p += column)
             {
-                double row = 0;
-                for (var x = 0; x < Width; x++)
-                {
-                    var i = y * Width + x;
-                    row += b is null ? a[i] : a[i] * b[i];
-                    sums[(y + 1) * stride + x + 1] = sums[y * stride + x + 1] + row;
-                }
+                warped[x] = 0;
+                valid[x] = 0;
+                if (p.Z <= 1e-6f) continue;
+                var fx = p.X / p.Z - 0.5f;
+                var fy = p.Y / p.Z - 0.5f;
+                if (fx < 0 || fy < 0 || fx >= nw - 1 || fy >= nh - 1) continue;
+                int ix = (int)fx, iy = (int)fy;
+                float ax = fx - ix, ay = fy - iy;
+                var at = iy * nw + ix;
+                var top = gray[at] + (gray[at + 1] - gray[at]) * ax;
+                var bottom = gray[at + nw] + (gray[at + nw + 1] - gray[at + nw]) * ax;
+                warped[x] = top + (bottom - top) * ay;
+                valid[x] = 1;
             }
-            return sums;
+            var row = y * width;
+            float sw = 0, sww = 0, siw = 0, sv = 0;
+            for (var x = from; x <= to; x++)
+            {
+                var g = warped[x];
+                sw += g; sww += g * g; siw += g * reference[row + x]; sv += valid[x];
+                var drop = x - 2 * r - 1;
+                if (drop >= from)
+                {
+                    var d = warped[drop];
+                    sw -= d; sww -= d * d; siw -= d * reference[row + drop]; sv -= valid[drop];
+                }
+                if (x - 2 * r < from) continue;
+                var centre = row + x - r;
+                w[centre] = sw; ww[centre] = sww; iw[centre] = siw; v[centre] = sv;
+            }
         }
 
-        /// <summary>The sum over columns x0 to x1−1 and rows y0 to y1−1.</summary>
-        public double Box(double[] sums, int x0, int y0, int x1, int y1)
+        public (float W, float WW, float IW, float V) Window(int x, int y, int r)
         {
-            var stride = Width + 1;
-            return sums[y1 * stride + x1] - sums[y0 * stride + x1] - sums[y1 * stride + x0] + sums[y0 * stride + x0];
+            float sw = 0, sww = 0, siw = 0, sv = 0;
+            for (var dy = -r; dy <= r; dy++)
+            {
+                var at = (y + dy) * width + x;
+                sw += w[at]; sww += ww[at]; siw += iw[at]; sv += v[at];
+            }
+            return (sw, sww, siw, sv);
         }
     }
 }

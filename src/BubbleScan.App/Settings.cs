@@ -17,6 +17,8 @@ public sealed record AppSettings
     public const string TrustedCertificateKey = "TrustedCertificate";
     public const string DataFolderKey = "DataFolder";
     public const string LanguageKey = "Language";
+    public const string MaxAnswerBytesKey = "MaxAnswerBytes";
+    public const string MaxDownloadBytesKey = "MaxDownloadBytes";
 
     public const string DefaultSharedSuffix = "K9bubbleScanQ";
     public const string DefaultFixedM = "48151623420";
@@ -41,6 +43,9 @@ public sealed record AppSettings
 
     public string? Language { get; init; }
 
+    /// <summary>The caps on answers read into memory and on downloads.</summary>
+    public AnswerLimits AnswerLimits { get; init; } = AnswerLimits.Default;
+
     public static AppSettings From(Settings settings)
     {
         var read = new AppSettings
@@ -52,6 +57,11 @@ public sealed record AppSettings
             TrustedCertificate = settings.Get(TrustedCertificateKey),
             DataFolder = settings.Get(DataFolderKey),
             Language = settings.Get(LanguageKey),
+            AnswerLimits = new AnswerLimits
+            {
+                MaxAnswerBytes = PositiveBytes(settings, MaxAnswerBytesKey, AnswerLimits.DefaultMaxAnswerBytes),
+                MaxDownloadBytes = PositiveBytes(settings, MaxDownloadBytesKey, AnswerLimits.DefaultMaxDownloadBytes),
+            },
         };
         read.Validate();
         return read;
@@ -66,6 +76,14 @@ public sealed record AppSettings
             if (ServiceBaseAddress is not { } api) return null;
             return api.EndsWith("/api", StringComparison.Ordinal) ? api[..^"api".Length] : api + "/";
         }
+    }
+
+    static long PositiveBytes(Settings settings, string key, long fallback)
+    {
+        if (settings.Get(key) is not { } text) return fallback;
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes) || bytes <= 0)
+            throw new InvalidOperationException($"The setting {key} must be a positive number of bytes.");
+        return bytes;
     }
 
     void Validate()
@@ -107,7 +125,7 @@ public sealed class AppServices : IDisposable
         {
             trust = trust,
             Settings = settings,
-            Web = new HttpFacility(trust, world.Log),
+            Web = new HttpFacility(trust, world.Log, settings.AnswerLimits),
             Uploads = new AsyncHttpClient(trust, world.MainThread, world.Log),
             Data = data,
             Protected = ProtectedStorage.ForDataFolder(data, world.Log, keyDirectory),

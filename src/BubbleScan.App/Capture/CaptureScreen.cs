@@ -24,6 +24,7 @@ public static class CaptureScreen
     public const string ProjectMenuButtonName = "Project Menu Button";
     public const string KeepScanningButtonName = "Keep Scanning Button";
     public const string ProjectMenuName = "Project Menu";
+    public const string ShellPreviewName = "Shell Preview";
     public const float MinScale = 0.1f, MaxScale = 3f;
 
     public const string InformationText = "Drag the sphere over the object and size it with the slider, then accept.";
@@ -79,8 +80,9 @@ public static class CaptureScreen
             TextAnchor.MiddleRight);
 
         var slider = adjust.AddWidget<Slider>(SliderName, r => r.TopRow(690, 44, 48), s => { s.MinValue = MinScale; s.MaxValue = MaxScale; });
-        var sizeHint = Text(adjust, "Size Hint", "Drag the sphere to move it; slide to size it", r => r.TopRow(650, 30), SmallSize, Color.White);
-        var gestureHint = Text(ui, "Gesture Hint", "Step back to see the whole sphere", r => r.TopRow(610, 30), SmallSize, Color.White);
+        var sizeHint = Text(adjust, "Size Hint", "Drag the sphere to move it; slide to size it", r => r.TopRow(614, 30), SmallSize, Color.White);
+        var gestureHint = Text(ui, "Gesture Hint", "Step back to see the whole sphere", r => r.TopRow(578, 30), SmallSize, Color.White);
+        var preview = Text(adjust, ShellPreviewName, "", r => r.TopRow(650, 34), BodySize, Color.White, bold: true);
         var accept = ui.AddButton(AcceptButtonName, "Accept", r => r.TopRow(752, 64, 28));
         var done = ui.AddButton(DoneButtonName, "Done", r => r.TopRow(752, 64, 28));
 
@@ -102,6 +104,8 @@ public static class CaptureScreen
         var controllerEntity = world.CreateEntity(ControllerName);
         var controller = controllerEntity.Add<ScaleThing>(s =>
         {
+            // The slider starts at the guide sphere's own scale: accepting at once builds the 143-bubble shell.
+            s.scaleAmount = 1;
             s.ScaleSlider = adjust;
             s.theBallMaterial = new Material(world, "Standard") { Name = "Ball", Color = new Color(0.2f, 0.85f, 1f) };
             s.renderTexture = new RenderTarget(1920, 1440) { Name = "Camera Snapshot" };
@@ -129,6 +133,7 @@ public static class CaptureScreen
         controllerEntity.Add<KillPhotos>();
         controllerEntity.Add<BubbleAutopilot>(a => a.controller = controller);
         controllerEntity.Add<BubblesLeft>(b => { b.controller = controller; b.display = left; });
+        controllerEntity.Add<ShellPreview>(p => { p.controller = controller; p.display = preview; });
         var outOfPhotos = controllerEntity.Add<GuideSphereOutOfPhotos>(g => g.controller = controller);
 
         info.SetActive(false);
@@ -191,6 +196,7 @@ public static class CaptureScreen
         photos.screenFlash = parts.Flash;
         photos.captureScreenshot = false;
         photos.otherObject = null;
+        photos.StartScan(parts.Controller);
         photos.Enabled = true;
         outOfPhotos.photos = photos;
 

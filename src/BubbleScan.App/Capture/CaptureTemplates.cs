@@ -28,11 +28,11 @@ public static class CaptureTemplates
     }
 
     /// <summary>
-    /// The guide sphere: a translucent sphere with a "Draggable" collider and the shell generator,
-    /// and the aim target tagged "Cube" at its centre, half its size, so that aiming at the object
-    /// under the sphere meets it.
+    /// The guide sphere: a translucent sphere with a "Draggable" collider and the shell generator
+    /// (scale 1 and density 1: the 143-bubble shell), and the aim target tagged "Cube" at its centre,
+    /// which keeps a small size as seen from the phone (<see cref="AimTarget"/>).
     /// </summary>
-    public static Entity GuideSphere(World world, Entity bubbleTemplate, float initialScale = 0.25f)
+    public static Entity GuideSphere(World world, Entity bubbleTemplate, float initialScale = 1f)
     {
         var sphere = world.CreateTemplate(GuideSphereName);
         sphere.Tag = "Draggable";
@@ -52,12 +52,12 @@ public static class CaptureTemplates
             c.fillFromPercentage = 0;
             c.pointTowardsCenter = true;
             c.randomizeHorizontalRotation = true;
-            c.qualityModifier = 0.5f;
+            c.qualityModifier = 1;
         });
         var aim = world.CreateEntity("Aim Target", sphere.Transform);
         aim.Tag = "Cube";
-        aim.Transform.LocalScale = new Vector3(0.5f);
-        aim.Add<BoxCollider>(c => c.Size = Vector3.One);
+        aim.Add<SphereCollider>(c => c.Radius = 0.02f);
+        aim.Add<AimTarget>();
         return sphere;
     }
 

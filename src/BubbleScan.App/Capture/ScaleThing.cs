@@ -77,8 +77,9 @@ public sealed class ScaleThing : Component
         if (World.PointerOverWidget()) return;
         if (!World.Physics.Raycast(camera.RayThrough(at), out var hit) || hit.Collider.Tag != "Draggable") return;
         toDrag = hit.Transform;
-        // A difference of world z, as the drag has always measured its depth.
-        dist = toDrag.Position.Z - camera.Transform.Position.Z;
+        // Depth along the view: the finger's point is found at that depth, so the sphere keeps its
+        // distance in front of the camera whichever way the phone faces.
+        dist = Vector3.Dot(toDrag.Position - camera.Transform.Position, camera.Transform.Forward);
         var p = camera.ScreenToWorld(new Vector3(at, dist));
         offset = toDrag.Position - p;
         dragging = true;
@@ -116,9 +117,12 @@ public sealed class ScaleThing : Component
     {
         var cover = theInstantiatedObject?.Get<SphereCover>();
         if (cover == null) return;
-        if (scaleAmount == 0.5f) cover.qualityModifier = 4;
+        cover.qualityModifier = DensityOnAccept(cover);
         cover.CoverThatSphere();
     }
+
+    /// <summary>The density the shell is built with when the sphere is accepted now.</summary>
+    public float DensityOnAccept(SphereCover cover) => scaleAmount == 0.5f ? 4 : cover.qualityModifier;
 
     public void ClickToAcceptAndChangeToSanning()
     {

@@ -10,8 +10,7 @@ namespace BubbleScan.App.Capture;
 /// </summary>
 public sealed class SphereCover : Component
 {
-    // The single-precision value the ring counts are computed with.
-    const float Pi = 3.1415927f;
+    const float Pi = ShellRings.Pi;
 
     public float mainObjectRadius;
     public float objectsToPlaceRadius;
@@ -27,9 +26,13 @@ public sealed class SphereCover : Component
 
     readonly Random random = new();
 
+    /// <summary>How many times this sphere's shell was built; the photos' capture data carries it.</summary>
+    public int Builds { get; private set; }
+
     /// <summary>Replaces the bubbles of the last build with a shell at the sphere's current place, scale and density.</summary>
     public void CoverThatSphere()
     {
+        Builds++;
         // Holders and pivots of the earlier build stay behind as empty children.
         if (clonedObjectsList.Count > 0)
         {
@@ -39,41 +42,33 @@ public sealed class SphereCover : Component
 
         float r = Transform.LocalScale.X * 0.5f;
         mainObjectRadius = r;
-        float b = 1 / qualityModifier / 20;
+        float b = ShellRings.BubbleRadius(qualityModifier);
         objectsToPlaceRadius = b;
-        fillToPercentage = r > 1 ? 10 * r + 42 : 10 * r + 38;
-
-        int rings = (int)MathF.Ceiling(r * Pi / (2 * b));
-        int first = (int)MathF.Floor(fillFromPercentage * rings * 0.01f);
-        int last = (int)MathF.Ceiling(fillToPercentage * rings * 0.01f);
-        if (first > last) return;
+        fillToPercentage = ShellRings.FillTo(r);
 
         var centre = Transform.Position;
-        for (int i = first; i <= last; i++)
+        foreach (var ring in ShellRings.Of(r, b, fillFromPercentage, fillToPercentage))
         {
-            float theta = Pi * i / rings;
-            float y = r * MathF.Cos(theta);
-            var holder = World.CreateEntity("Row" + i);
-            holder.Transform.Position = new Vector3(centre.X, centre.Y + y, centre.Z);
+            var holder = World.CreateEntity("Row" + ring.Index);
+            holder.Transform.Position = new Vector3(centre.X, centre.Y + ring.Y, centre.Z);
             holder.Transform.SetParent(Transform, keepWorld: true);
             var frame = new RingFrame(holder.Transform);
 
-            float rho = MathF.Sqrt(r * r - y * y);
-            bool pole = i == 0 || i == rings;
-            int n = pole ? 1 : (int)MathF.Floor(2 * Pi * rho / (2 * b));
+            int n = ring.Slots;
             numberOfObjectsForThisLoop = n;
             if (n < 1) continue;
+            float rho = ring.Radius;
             float step = 2 * Pi * rho / n;
 
             for (int j = 1; j <= n; j++)
             {
                 Vector3 offset;
-                if (i == 0) offset = new Vector3(0, r, 0);
-                else if (i == rings) offset = new Vector3(0, -r, 0);
+                if (ring.TopPole) offset = new Vector3(0, r, 0);
+                else if (ring.BottomPole) offset = new Vector3(0, -r, 0);
                 else
                 {
                     float phi = step * j / rho;
-                    offset = new Vector3(rho * MathF.Sin(phi), y, rho * MathF.Cos(phi));
+                    offset = new Vector3(rho * MathF.Sin(phi), ring.Y, rho * MathF.Cos(phi));
                 }
                 if (!Fills(spawnChance)) continue;
                 PlaceBubble(centre, centre + offset, frame, b);

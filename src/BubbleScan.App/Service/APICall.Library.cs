@@ -22,14 +22,6 @@ public sealed partial class APICall
     /// <summary>The check of the unpacker's status at which the wait ends: at most 29 frames are waited.</summary>
     public const int numberOfZipWaits = 30;
 
-    /// <summary>The request in flight of each download task, so that stopping a task also stops its transfer.</summary>
-    readonly Dictionary<TaskHandle, DownloadRun> downloads = new();
-
-    sealed class DownloadRun
-    {
-        public WebRequest? Request;
-    }
-
     /// <summary>The unpacker: the world's own when a test has registered one, else the platform's.</summary>
     IZipArchiver Unpacker => World.Single<IZipArchiver>() ?? (archiver ??= new ZipArchiver());
     IZipArchiver? archiver;
@@ -51,27 +43,18 @@ public sealed partial class APICall
             World.LoadScene(AppScenes.Viewer);
             return;
         }
-        foreach (var done in downloads.Keys.Where(h => h.IsDone).ToArray()) downloads.Remove(done);
-        var run = new DownloadRun();
-        var handle = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, run, ended));
-        theDownloadCorotuneThatMightDieBYE = handle;
-        if (!handle.IsDone) downloads[handle] = run;
+        theDownloadCorotuneThatMightDieBYE = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, ended));
     }
 
     /// <summary>The download task, for a caller that starts it itself.</summary>
     public IEnumerator<Wait> FileDownload(string username, string password, string api, string sequenceIDNumber, string sequenceName) =>
-        Download(username, password, api, sequenceIDNumber, sequenceName, new DownloadRun(), null);
+        Download(username, password, api, sequenceIDNumber, sequenceName, null);
 
     /// <summary>Stops the download started last, and its transfer; files and the row stay as they are.</summary>
-    public void KillFileDownload()
-    {
-        if (theDownloadCorotuneThatMightDieBYE is not { } handle) return;
-        StopTask(handle);
-        if (downloads.Remove(handle, out var run)) run.Request?.Dispose();
-    }
+    public void KillFileDownload() => StopTask(theDownloadCorotuneThatMightDieBYE);
 
     IEnumerator<Wait> Download(string username, string password, string api, string sequenceIDNumber, string sequenceName,
-        DownloadRun run, Action<DownloadEnd>? ended)
+        Action<DownloadEnd>? ended)
     {
         bool thisTime = true;
         int currentNumberOfLoops = 0;
@@ -94,8 +77,6 @@ public sealed partial class APICall
             DownloadEnd? failure = null;
             bool notDone = false;
             var www = Services.Web.GetToFile(url, received);
-            run.Request = www;
-            running.Add(www);
             try
             {
                 while (!www.IsDone) yield return Wait.NextFrame;
@@ -109,12 +90,7 @@ public sealed partial class APICall
                 else
                     failure = Receive(www, received);
             }
-            finally
-            {
-                run.Request = null;
-                running.Remove(www);
-                www.Dispose();
-            }
+            finally { www.Dispose(); }
             if (notDone) continue;
             if (failure is { } f)
             {

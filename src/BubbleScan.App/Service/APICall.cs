@@ -24,9 +24,6 @@ public sealed partial class APICall : Component
     public string? zipFileName;
     public string? fileTestDataLocation;
 
-    // Requests still in flight, stopped when the scene that owns this client goes away.
-    readonly List<WebRequest> running = new();
-
     AppServices Services => AppServices.Of(World);
 
     protected override void OnCreate()
@@ -36,12 +33,6 @@ public sealed partial class APICall : Component
     }
 
     protected override void OnStart() => StartedForSubmission();
-
-    protected override void OnRemove()
-    {
-        foreach (var request in running) request.Dispose();
-        running.Clear();
-    }
 
     /// <summary>Upload-timing file and other set-up of the submission requests.</summary>
     partial void CreatedForSubmission();
@@ -93,21 +84,17 @@ public sealed partial class APICall : Component
     /// <summary>
     /// Sends a GET and waits, one frame at a time, until it has completed; then hands the finished
     /// request to <paramref name="done"/>. A body that fails carries the facility's error description.
+    /// However the task ends, the request is disposed with it, which stops a transfer still running.
     /// </summary>
     public IEnumerator<Wait> SendGet(string url, Action<WebRequest> done)
     {
         var request = Services.Web.Get(url);
-        running.Add(request);
         try
         {
             while (!request.IsDone) yield return Wait.NextFrame;
             done(request);
         }
-        finally
-        {
-            running.Remove(request);
-            request.Dispose();
-        }
+        finally { request.Dispose(); }
     }
 
     /// <summary>The outcome as the callers read it: the body, or the error description in its place.</summary>

@@ -28,6 +28,8 @@ public static class ArSceneShell
         var onboarding = OnboardingUi.Build(world, canvas, origin);
         var wiring = AddWiring(world, planes: true, points: true);
         wiring.trackedVisuals = onboarding.TrackedVisuals;
+        // Every AR scene begins with the phone at the starting spot, not wherever the last one left it.
+        wiring.Use(_ => ArPlatform.Of(world).Device.ReturnToStart());
         return new ArScene(session, origin, wiring, onboarding, navigation);
     }
 

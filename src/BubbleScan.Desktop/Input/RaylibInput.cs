@@ -15,6 +15,8 @@ public sealed class RaylibInput : IInputSource
     // Held editing keys repeat, as they do in any text box; other keys report their press once.
     static readonly KeyboardKey[] repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     readonly StringBuilder typed = new();
+    readonly List<Key> pressQueue = new();
+    IReadOnlySet<Key> heldKeys = new HashSet<Key>();
     bool touching;
     Vector2 lastTouch;
 
@@ -42,17 +44,15 @@ public sealed class RaylibInput : IInputSource
         }
         lastTouch = pointer;
 
-        var held = new HashSet<Key>();
-        var keysDown = new HashSet<Key>();
-        var keysUp = new HashSet<Key>();
+        // Presses come from the library's queue, which keeps a tap that was over before this frame.
+        pressQueue.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressQueue.Add(KeyMap.ToKey((KeyboardKey)k));
+        var downNow = new HashSet<Key>();
         foreach (var (key, raylibKey) in KeyMap.All)
-        {
-            if (Raylib.IsKeyDown(raylibKey)) held.Add(key);
-            if (Raylib.IsKeyPressed(raylibKey)) keysDown.Add(key);
-            if (Raylib.IsKeyReleased(raylibKey)) keysUp.Add(key);
-        }
-        foreach (var raylibKey in repeating)
-            if (Raylib.IsKeyPressedRepeat(raylibKey)) keysDown.Add(KeyMap.ToKey(raylibKey));
+            if (Raylib.IsKeyDown(raylibKey)) downNow.Add(key);
+        var repeats = repeating.Where(k => Raylib.IsKeyPressedRepeat(k)).Select(KeyMap.ToKey).ToArray();
+        var keys = KeyFrame.Map(heldKeys, WindowKeyEvents.Since(heldKeys, pressQueue, downNow, repeats));
+        heldKeys = keys.HeldAfter;
 
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -67,9 +67,9 @@ public sealed class RaylibInput : IInputSource
             PointerButtonsUp = [Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Right), Raylib.IsMouseButtonReleased(MouseButton.Middle)],
             ScrollDelta = Raylib.GetMouseWheelMove(),
             MouseX = delta.X,
-            KeysHeld = held,
-            KeysDown = keysDown,
-            KeysUp = keysUp,
+            KeysHeld = keys.Held,
+            KeysDown = keys.Down,
+            KeysUp = keys.Up,
             TypedText = typed.ToString(),
         };
     }

@@ -19,7 +19,8 @@ public abstract class Component
     internal bool Activated;
     internal bool IsRemoved;
     internal bool RemovePending;
-    internal bool InFrameList;
+    internal bool InFrameList;        // in the world's committed frame list
+    internal bool QueuedForFrameList; // waiting for the next commit to join it
 
     public bool Enabled
     {

@@ -7,6 +7,8 @@ public sealed class TaskHandle
     internal Wait? Current;
     internal int WaitFrame;
     internal double WaitUntilTime;
+    internal bool Stepping;  // inside MoveNext: disposing now would run its finally blocks under it
+    internal bool Released;  // its routines have been disposed
 
     internal TaskHandle(Component owner, IEnumerator<Wait> routine, long order)
     {

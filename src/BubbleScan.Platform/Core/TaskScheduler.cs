@@ -17,7 +17,7 @@ public sealed class TaskScheduler
         if (owner.IsRemoved || !owner.Entity.ActiveInHierarchy)
         {
             world.Log.Info($"Task of {owner.GetType().Name} not started: its entity is inactive");
-            task.IsDone = true;
+            End(task);
             return task;
         }
         tasks.Add(task);
@@ -25,18 +25,33 @@ public sealed class TaskScheduler
         return task;
     }
 
-    internal void Stop(TaskHandle task) => task.IsDone = true;
+    internal void Stop(TaskHandle task) => End(task);
 
-    internal void StopAll(Component owner)
+    internal void StopAll(Component owner) => EndAll(t => t.Owner == owner);
+
+    internal void StopAll(Entity entity) => EndAll(t => t.Owner.Entity == entity);
+
+    void EndAll(Func<TaskHandle, bool> match)
     {
-        foreach (var t in tasks)
-            if (t.Owner == owner) t.IsDone = true;
+        // A snapshot: the routines' finally blocks may start or stop tasks.
+        foreach (var t in tasks.Where(t => !t.IsDone && match(t)).ToArray()) End(t);
     }
 
-    internal void StopAll(Entity entity)
+    /// <summary>
+    /// Ends a task and disposes its routines, innermost first, so their finally blocks release what they
+    /// hold. A task that ends itself mid-step is disposed once that step has returned, never from inside it.
+    /// </summary>
+    void End(TaskHandle task)
     {
-        foreach (var t in tasks)
-            if (t.Owner.Entity == entity) t.IsDone = true;
+        task.IsDone = true;
+        if (task.Stepping || task.Released) return;
+        task.Released = true;
+        while (task.Routines.Count > 0)
+        {
+            var routine = task.Routines.Pop();
+            try { routine.Dispose(); }
+            catch (Exception e) { world.Log.Exception(e, $"Task of {task.Owner.GetType().Name} ended"); }
+        }
     }
 
     /// <summary>Frame phase: tasks waiting for the next frame, seconds or a condition.</summary>
@@ -80,6 +95,7 @@ public sealed class TaskScheduler
 
     void Step(TaskHandle task)
     {
+        task.Stepping = true;
         try
         {
             while (true)
@@ -87,7 +103,7 @@ public sealed class TaskScheduler
                 var routine = task.Routines.Peek();
                 if (!routine.MoveNext())
                 {
-                    task.Routines.Pop();
+                    task.Routines.Pop().Dispose();
                     if (task.Routines.Count == 0) { task.IsDone = true; return; }
                     continue; // the outer routine goes on in the same step
                 }
@@ -108,6 +124,11 @@ public sealed class TaskScheduler
         {
             task.IsDone = true;
             world.Log.Exception(e, $"Task of {task.Owner.GetType().Name} ended");
+        }
+        finally
+        {
+            task.Stepping = false;
+            if (task.IsDone) End(task);
         }
     }
 }

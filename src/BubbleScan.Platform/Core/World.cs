@@ -79,13 +79,7 @@ public sealed partial class World
 
     void StartAndUpdateComponents()
     {
-        // Components added or removed during this phase take part from the next frame on.
-        if (newFrameComponents.Count > 0)
-        {
-            frameComponents.AddRange(newFrameComponents);
-            newFrameComponents.Clear();
-        }
-        frameComponents.RemoveAll(c => c.IsRemoved || !c.Activated);
+        CommitFrameList();
 
         int count = frameComponents.Count;
         for (int i = 0; i < count; i++)
@@ -101,6 +95,27 @@ public sealed partial class World
             if (!c.Started || !c.IsActiveAndEnabled || !ComponentTypeInfo.Of(c).HasFrame) continue;
             Guard(c, Callback.Frame);
         }
+    }
+
+    // The safe point of the frame list: activations and deactivations since the last commit only mark
+    // components, so a component switched off and on any number of times is in the list at most once.
+    // Components added or removed during the loop below take part from the next frame on.
+    void CommitFrameList()
+    {
+        frameComponents.RemoveAll(c =>
+        {
+            if (c.Activated && !c.IsRemoved) return false;
+            c.InFrameList = false;
+            return true;
+        });
+        foreach (var c in newFrameComponents)
+        {
+            c.QueuedForFrameList = false;
+            if (!c.Activated || c.IsRemoved || c.InFrameList) continue;
+            c.InFrameList = true;
+            frameComponents.Add(c);
+        }
+        newFrameComponents.Clear();
     }
 
     // ---- scenes ----
@@ -343,9 +358,9 @@ public sealed partial class World
     {
         c.Activated = true;
         var info = ComponentTypeInfo.Of(c);
-        if ((info.HasFrame || info.HasStart) && !c.InFrameList)
+        if ((info.HasFrame || info.HasStart) && !c.InFrameList && !c.QueuedForFrameList)
         {
-            c.InFrameList = true;
+            c.QueuedForFrameList = true;
             newFrameComponents.Add(c);
         }
         Guard(c, Callback.Activate);
@@ -354,12 +369,7 @@ public sealed partial class World
 
     void Deactivate(Component c)
     {
-        c.Activated = false;
-        if (c.InFrameList)
-        {
-            c.InFrameList = false;
-            newFrameComponents.Remove(c);
-        }
+        c.Activated = false; // leaves the frame list at its next commit
         Guard(c, Callback.Deactivate);
         if (ComponentTypeInfo.Of(c).HasOverlap) Physics.ListenersChanged(c.Entity);
     }

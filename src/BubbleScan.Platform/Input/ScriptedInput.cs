@@ -8,9 +8,8 @@ namespace BubbleScan.Platform.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly HashSet<Key> held = new();
-    readonly HashSet<Key> down = new();
-    readonly HashSet<Key> up = new();
+    readonly List<KeyEvent> keyEvents = new();
+    IReadOnlySet<Key> heldKeys = new HashSet<Key>();
     readonly System.Text.StringBuilder typed = new();
     readonly bool[] buttons = new bool[3];
     readonly bool[] buttonsDown = new bool[3];
@@ -47,11 +46,11 @@ public sealed class ScriptedInput : IInputSource
     public void SecondaryDown() { buttons[1] = true; buttonsDown[1] = true; }
     public void SecondaryUp() { buttons[1] = false; buttonsUp[1] = true; }
 
-    public void KeyDown(Key key) { if (held.Add(key)) down.Add(key); }
-    public void KeyUp(Key key) { if (held.Remove(key)) up.Add(key); }
+    public void KeyDown(Key key) => keyEvents.Add(new KeyEvent(key, KeyAction.Press));
+    public void KeyUp(Key key) => keyEvents.Add(new KeyEvent(key, KeyAction.Release));
 
     /// <summary>Presses and releases a key within one frame.</summary>
-    public void Press(Key key) { KeyDown(key); up.Add(key); }
+    public void Press(Key key) { KeyDown(key); KeyUp(key); }
 
     public void Type(string text) => typed.Append(text);
     public void Back() => back = true;
@@ -59,6 +58,9 @@ public sealed class ScriptedInput : IInputSource
 
     public InputState Poll()
     {
+        var keys = KeyFrame.Map(heldKeys, keyEvents);
+        keyEvents.Clear();
+        heldKeys = keys.HeldAfter;
         var touches = new List<Touch>();
         if (touchPhase is { } phase)
         {
@@ -75,15 +77,12 @@ public sealed class ScriptedInput : IInputSource
             PointerButtonsUp = (bool[])buttonsUp.Clone(),
             MouseX = pointer.X - lastPointer.X,
             ScrollDelta = scroll,
-            KeysHeld = new HashSet<Key>(held.Concat(down)),
-            KeysDown = new HashSet<Key>(down),
-            KeysUp = new HashSet<Key>(up),
+            KeysHeld = keys.Held,
+            KeysDown = keys.Down,
+            KeysUp = keys.Up,
             TypedText = typed.ToString(),
             BackKey = back,
         };
-        foreach (var k in up) held.Remove(k);
-        down.Clear();
-        up.Clear();
         typed.Clear();
         Array.Clear(buttonsDown);
         Array.Clear(buttonsUp);

@@ -11,17 +11,23 @@ public sealed class HttpFacility : IDisposable
     readonly HttpClient client;
     readonly Log log;
 
-    public HttpFacility(TlsTrust trust, Log log)
+    public HttpFacility(TlsTrust trust, Log log, AnswerLimits? limits = null)
     {
         client = trust.CreateClient();
         this.log = log;
+        Limits = limits ?? AnswerLimits.Default;
     }
 
-    /// <summary>Starts a GET whose body is kept in memory.</summary>
-    public WebRequest Get(string url) => WebRequest.Start(client, url, null, log);
+    public AnswerLimits Limits { get; }
 
-    /// <summary>Starts a GET whose body streams to a temporary file beside <paramref name="path"/>, for big downloads.</summary>
-    public WebRequest GetToFile(string url, string path) => WebRequest.Start(client, url, path, log);
+    /// <summary>Starts a GET whose body is kept in memory, up to <see cref="AnswerLimits.MaxAnswerBytes"/>.</summary>
+    public WebRequest Get(string url) => WebRequest.Start(client, url, null, Limits.MaxAnswerBytes, log);
+
+    /// <summary>
+    /// Starts a GET whose body streams to a temporary file beside <paramref name="path"/>, for big downloads,
+    /// up to <see cref="AnswerLimits.MaxDownloadBytes"/>.
+    /// </summary>
+    public WebRequest GetToFile(string url, string path) => WebRequest.Start(client, url, path, Limits.MaxDownloadBytes, log);
 
     public void Dispose() => client.Dispose();
 }

@@ -9,6 +9,8 @@ public static class WebErrors
     public const string CertificateNotTrusted = "The service's certificate is not trusted";
     public const string CouldNotWriteFile = "Could not write the downloaded file";
     public const string CouldNotReadFile = "Could not read the file to send";
+    public const string AnswerTooLong = "The service's answer was too long";
+    public const string AnswerCutOff = "The service's answer was cut off";
 
     /// <summary>"HTTP/1.1 418 I'm a teapot": the HTTP version is fixed, whatever the connection spoke.</summary>
     public static string ForStatus(int statusCode) => $"HTTP/1.1 {statusCode} {ReasonPhrases.For(statusCode)}";

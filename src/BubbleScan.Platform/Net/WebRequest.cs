@@ -18,14 +18,16 @@ public sealed class WebRequest : IDisposable
 
     readonly CancellationTokenSource cancel = new();
     readonly Log log;
+    readonly long maxBytes;
     Outcome? outcome;
     string? text;
     int disposed;
     bool moved;
 
-    WebRequest(Log log, string? destination)
+    WebRequest(Log log, string? destination, long maxBytes)
     {
         this.log = log;
+        this.maxBytes = maxBytes;
         Destination = destination;
     }
 
@@ -35,9 +37,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts a GET whose body streams to a temporary file beside <paramref name="path"/>; see <see cref="MoveIntoPlace"/>.</summary>
     public static WebRequest GetToFile(string url, string path, HttpFacility web) => web.GetToFile(url, path);
 
-    internal static WebRequest Start(HttpClient client, string url, string? destination, Log log)
+    internal static WebRequest Start(HttpClient client, string url, string? destination, long maxBytes, Log log)
     {
-        var request = new WebRequest(log, destination);
+        var request = new WebRequest(log, destination, maxBytes);
         request.Finished = Task.Run(() => request.TransferAsync(client, url));
         return request;
     }
@@ -101,29 +103,56 @@ public sealed class WebRequest : IDisposable
     async Task TransferAsync(HttpClient client, string url)
     {
         Outcome result;
+        bool answered = false;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            answered = true;
             int code = (int)response.StatusCode;
             if (code >= 400)
                 result = new Outcome(code, WebErrors.ForStatus(code), null, null, 0);
+            else if (response.Content.Headers.ContentLength > maxBytes)
+                result = TooLong(code);
             else if (Destination is null)
-            {
-                var bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token);
-                result = new Outcome(code, null, bytes, null, bytes.Length);
-            }
+                result = await ReceiveToMemoryAsync(response, code);
             else
                 result = await ReceiveToFileAsync(response, code);
         }
         catch (Exception e)
         {
             if (!cancel.IsCancellationRequested) log.Exception(e, "web request");
-            result = new Outcome(0, WebErrors.ForTransfer(e), null, null, 0);
+            // Once the status line has come, a transfer that breaks is an answer that did not finish.
+            result = new Outcome(0, answered ? WebErrors.AnswerCutOff : WebErrors.ForTransfer(e), null, null, 0);
         }
         Volatile.Write(ref outcome, result);
         // Disposed while the body was arriving: nobody will move or remove the file.
         if (Volatile.Read(ref disposed) != 0) DeleteTemp(result);
+    }
+
+    static Outcome TooLong(int code) => new(code, WebErrors.AnswerTooLong, null, null, 0);
+
+    async Task<Outcome> ReceiveToMemoryAsync(HttpResponseMessage response, int code)
+    {
+        long? announced = response.Content.Headers.ContentLength;
+        using var body = new MemoryStream(announced is { } n ? (int)Math.Min(n, Array.MaxLength) : 0);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(16384);
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token);
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cancel.Token)) > 0)
+            {
+                // An answer without a length is judged as it arrives, and never held past the cap.
+                if (body.Length + read > maxBytes) return TooLong(code);
+                body.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return new Outcome(code, null, body.ToArray(), null, body.Length);
     }
 
     async Task<Outcome> ReceiveToFileAsync(HttpResponseMessage response, int code)
@@ -152,6 +181,13 @@ public sealed class WebRequest : IDisposable
             int read;
             while ((read = await body.ReadAsync(buffer, cancel.Token)) > 0)
             {
+                if (length + read > maxBytes)
+                {
+                    // Not a byte past the cap reaches the disk.
+                    await DropAsync(file, temp);
+                    file = null;
+                    return TooLong(code);
+                }
                 try
                 {
                     await file.WriteAsync(buffer.AsMemory(0, read), cancel.Token);
@@ -159,9 +195,8 @@ public sealed class WebRequest : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     log.Exception(e, "web request file");
-                    await file.DisposeAsync();
+                    await DropAsync(file, temp);
                     file = null;
-                    File.Delete(temp);
                     return new Outcome(code, WebErrors.CouldNotWriteFile, null, null, 0);
                 }
                 if (length + read <= SmallBodyLimit) small.Write(buffer, 0, read);
@@ -174,14 +209,19 @@ public sealed class WebRequest : IDisposable
         }
         catch
         {
-            if (file != null) await file.DisposeAsync();
-            File.Delete(temp);
+            if (file != null) await DropAsync(file, temp);
             throw;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    static async Task DropAsync(FileStream file, string temp)
+    {
+        await file.DisposeAsync();
+        File.Delete(temp);
     }
 
     void DeleteTemp(Outcome? o)

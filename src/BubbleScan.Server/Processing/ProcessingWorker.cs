@@ -75,7 +75,7 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         var final = Path.Combine(folder, $"result-{job.Generation}.zip");
         try
         {
-            using var archive = PhotoArchive.Open(job.UploadPath, ArchiveLimits.Default, formats);
+            using var archive = PhotoArchive.Open(job.UploadPath, options.ArchiveLimits, formats);
             var textureSize = Math.Clamp(job.TextureSize, 16, options.TextureCap);
             using var model = await reconstruction.ReconstructAsync(new ReconstructionInput(archive, textureSize,
                 job.Smooth, job.Iterations, job.MeshPercent, job.MeshOptimizationType, job.TextureOptimizationType),

@@ -8,13 +8,14 @@ namespace BubbleScan.App.Tests.Account;
 /// <summary>The login against a scripted service, for answers the real one never gives and to see what is sent.</summary>
 public sealed class LoginTests : IAsyncLifetime
 {
+    const int AnswerCap = 64 * 1024;
     readonly FakeService fake = new();
     AppTestWorld app = null!;
     MainScreen screen = null!;
 
     public Task InitializeAsync()
     {
-        app = new AppTestWorld(fake.BaseAddress, fake.CertificatePem);
+        app = new AppTestWorld(fake.BaseAddress, fake.CertificatePem, extra: (AppSettings.MaxAnswerBytesKey, $"{AnswerCap}"));
         screen = new MainScreen(app);
         return Task.CompletedTask;
     }
@@ -101,19 +102,27 @@ public sealed class LoginTests : IAsyncLifetime
 
     /// <summary>Error descriptions are read like an answer: HTTP errors have too few items and clear, network failures keep.</summary>
     [Theory]
-    [InlineData(401, false)]
-    [InlineData(418, false)]
-    [InlineData(500, false)]
-    [InlineData(0, true)]
-    public void ErrorDescription_ClearsOrKeepsTheCredentials_BySixItems(int status, bool kept)
+    [InlineData("401", "HTTP/1.1 401 Unauthorized", false)]
+    [InlineData("418", "HTTP/1.1 418 I'm a teapot", false)]
+    [InlineData("500", "HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData("reset", WebErrors.CouldNotConnect, true)]
+    [InlineData("cut off", WebErrors.AnswerCutOff, true)]
+    [InlineData("too long", WebErrors.AnswerTooLong, true)]
+    public void ErrorDescription_ClearsOrKeepsTheCredentials_BySixItems(string answer, string description, bool kept)
     {
-        fake.On("password", _ => status == 0 ? ScriptedAnswer.Reset() : ScriptedAnswer.Status(status, "refused"));
+        fake.On("password", _ => answer switch
+        {
+            "reset" => ScriptedAnswer.Reset(),
+            "cut off" => ScriptedAnswer.DropMidBody(500, "{\"apiKey\":"),
+            "too long" => ScriptedAnswer.Status(200, new string(' ', AnswerCap + 1)),
+            _ => ScriptedAnswer.Status(int.Parse(answer), "refused"),
+        });
         app.Tick(3);
         screen.TypeLogin("ann", "pw");
         screen.PressLogin();
         screen.WaitForLogin();
 
-        Assert.Equal(status == 0 ? WebErrors.CouldNotConnect : WebErrors.ForStatus(status), screen.Login.thisString);
+        Assert.Equal(description, screen.Login.thisString);
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
         Assert.True(screen.FormShown);
         Assert.True(screen.LoginButtonUsable);

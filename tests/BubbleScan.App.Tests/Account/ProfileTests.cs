@@ -50,8 +50,43 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("9", p.NumberOfHoursProcessedTitle!.Text);
         Assert.Equal("2", p.HoursSavedTitle!.Text);
         Assert.Equal("3", p.MonthsOnPlatformTitle!.Text);
+        // Every figure is distinct, so a label fed with another one shows here.
+        Assert.Equal("4", p.ProjectsProcessedTitle!.Text);
+        Assert.Equal("Pro", p.SubscriptionLevelTitle!.Text);
+        Assert.Equal("5", p.FeaturesUsedTitle!.Text);
+        Assert.Equal("80", p.MoneySavedTitle!.Text);
         var sent = fake.RequestsTo("status")[^1];
         Assert.Equal(("ann", "NEWKEY123", "pw"), (sent["username"], sent["apiKey"], sent["password"]));
+    }
+
+    public static TheoryData<string> HugeCredits => new() { "1e400", new string('7', 400) };
+
+    [Theory]
+    [MemberData(nameof(HugeCredits))]
+    public void CreditsBeyondAnyNumberType_ShowAsSent(string credits)
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures.Replace("\"Credits\":9", $"\"Credits\":{credits}").Replace("\"2\"", "null")));
+        SignedIn();
+        screen.ShowProfile();
+
+        Assert.Equal(credits, screen.Profile.NumberOfHoursProcessedTitle!.Text);
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text); // a null figure hides nothing else
+    }
+
+    [Fact]
+    public void FiguresArrivingWithinTheTenLooks_ShowAtTheFirstPress()
+    {
+        fake.On("status", _ => ScriptedAnswer.Status(200, Figures));
+        SignedIn();
+        screen.Click(Scenes.MainScene.ProfileButtonName);
+        // No frame runs until the answer has had time to arrive; the looks then find it within ten frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (fake.RequestsTo("status").Count == 0 && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Thread.Sleep(300);
+        app.Tick(9);
+        Assert.Equal(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
+        Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text);
+        Assert.Single(fake.RequestsTo("status"));
     }
 
     [Fact]
@@ -205,11 +240,14 @@ public sealed class ProfileTests : IAsyncLifetime
     public void MainSceneLoadedAgain_LogsInFromTheSavedSession()
     {
         SignedIn();
+        fake.On("password", q => ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kNEWKEY123" + FakeService.Suffix, 3)));
         screen.Profile.RestartApp();
         app.Tick(2);
         Assert.False(screen.FormShown);
         screen.WaitForLogin();
         Assert.True(screen.HomeShown);
+        // The automatic login reads the credits afresh: the figure held before was 5.
+        Assert.Equal("3", screen.Holder.Credits);
         Assert.Equal(2, fake.RequestsTo("password").Count);
         Assert.Equal("NEWKEY123", fake.RequestsTo("password")[^1]["apiKey"]);
     }

@@ -39,18 +39,20 @@ public class ConeTests
         using var w = new CaptureTestWorld();
         var never = w.BubbleTemplate();
         never.Name = "Never";
+        never.Tag = "Never"; // clones are renamed, but keep their template's tag
         var always = w.BubbleTemplate();
         var holder = w.World.CreateEntity("Cone");
         var cone = holder.Add<ConeCover>(c =>
         {
-            c.mainObjectHeight = 0.4f;
+            // Twenty rings give over a thousand slots, so a draw of 0 against the zero chance is all but certain.
+            c.mainObjectHeight = 4f;
             c.objectsToPlaceRadius = 0.1f;
             c.coneWidthAdjustment = 2;
             c.objectsToPlaceRadiusPrefabs = [never, always];
             c.objectsToPlaceSpawnChance = [0, 99];
             c.fillToPercentage = 100;
         });
-        Assert.NotEmpty(cone.clonedObjectsList);
+        Assert.True(cone.clonedObjectsList.Count > 1000, $"{cone.clonedObjectsList.Count} targets");
         Assert.All(cone.clonedObjectsList, e => Assert.Equal("PhotoSphere", e.Tag));
         Assert.Equal(cone.clonedObjectsList.Count, holder.Transform.Children.Sum(r => r.ChildCount));
     }

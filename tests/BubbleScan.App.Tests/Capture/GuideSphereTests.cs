@@ -19,12 +19,12 @@ public class GuideSphereTests
         public readonly Material Ball;
         public SphereCover? Cover;
 
-        public Screen(Vector3? cameraAt = null)
+        public Screen(Vector3? cameraAt = null, Vector3? lookAt = null)
         {
             var cam = W.World.CreateEntity("AR Camera");
             cam.Tag = Camera.MainCameraTag;
             cam.Transform.Position = cameraAt ?? new Vector3(0, 1, -2);
-            cam.Transform.LookAt(new Vector3(0, 1, 0));
+            cam.Transform.LookAt(lookAt ?? new Vector3(0, 1, 0));
             Camera = cam.Add<Camera>();
             Slider = W.World.CreateEntity("Size Slider").Add<Slider>(s => { s.MinValue = 0.1f; s.MaxValue = 3; });
             Accept = W.World.CreateEntity("Accept");
@@ -162,30 +162,37 @@ public class GuideSphereTests
         Assert.False(firstUi.ActiveSelf);
     }
 
-    [Fact]
-    public void Drag_carries_the_sphere_at_depth_dist_keeping_the_grab_offset()
+    // Facing world +z, +x, -x and -z: the depth is along the view, never a difference of world z
+    // (which is 0.2 facing +x, where the sphere would creep, and negative facing -z, where it would
+    // run against the finger).
+    [Theory]
+    [InlineData(0f, 1f, -2f, 2.2f)]
+    [InlineData(-2f, 1f, 0f, 2.1f)]
+    [InlineData(2f, 1f, 0f, 1.9f)]
+    [InlineData(0f, 1f, 2f, 1.8f)]
+    public void Drag_carries_the_sphere_at_its_depth_along_the_view_keeping_the_grab_offset(float x, float y, float z, float depth)
     {
-        // From the side, so that the depth along the view and the z difference differ.
-        using var s = new Screen(cameraAt: new Vector3(-1, 1.2f, -2));
-        var cover = s.Place(new Vector3(0.1f, 1, 0), scale: 0.5f);
+        var cameraAt = new Vector3(x, y, z);
+        using var s = new Screen(cameraAt, lookAt: new Vector3(0, 1, 0));
+        var cover = s.Place(new Vector3(0.1f, 1, 0.2f), scale: 0.5f);
         var start = cover.Transform.Position;
-        var grab = s.ScreenPoint(start + new Vector3(0.05f, 0.08f, 0));
+        var grab = s.ScreenPoint(start + new Vector3(0, 0.08f, 0));
         var input = s.W.Test.Input;
         input.TouchDown(grab);
         s.W.Test.Tick();
         Assert.True(s.Controller.dragging);
         Assert.Same(cover.Transform, s.Controller.toDrag);
-        Assert.Equal(2f, s.Controller.dist, 4);
+        Assert.Equal(depth, s.Controller.dist, 4);
         Assert.Equal(start, cover.Transform.Position); // no jump to the finger
 
         var to = grab + new Vector2(60, -40);
         input.TouchMove(to);
         s.W.Test.Tick();
 
-        var moved = s.Camera.ScreenToWorld(new Vector3(to, 2)) - s.Camera.ScreenToWorld(new Vector3(grab, 2));
-        Assert.True(Vector3.Distance(start + moved, cover.Transform.Position) < 1e-4f);
-        // The grab point stays under the finger.
+        // Still as far in front of the camera, and the grab point still under the finger.
+        Assert.Equal(depth, s.Camera.WorldToScreen(cover.Transform.Position).Z, 4);
         Assert.True(Vector2.Distance(to, s.ScreenPoint(cover.Transform.Position - s.Controller.offset)) < 0.5f);
+        Assert.True(Vector3.Distance(start, cover.Transform.Position) > 0.1f);
 
         input.TouchUp();
         s.W.Test.Tick();

@@ -103,6 +103,18 @@ public class ShellTests
         Assert.Equal(4, w.World.FindAllByTag("PhotoSphere").Count);
     }
 
+    [Theory]
+    [InlineData(1f, 43f)]   // r = 0.5
+    [InlineData(2f, 48f)]   // r = 1 exactly still takes the lower rule
+    [InlineData(2.2f, 53f)] // r = 1.1
+    public void Fill_to_percentage_changes_rule_only_above_radius_1(float scale, float expected)
+    {
+        using var w = new CaptureTestWorld();
+        var cover = w.GuideSphere(scale, 1, pivots: false);
+        cover.CoverThatSphere();
+        Assert.Equal(expected, cover.fillToPercentage, 3);
+    }
+
     [Fact]
     public void Radius_above_5_8_runs_past_the_bottom_pole_with_ring_counts()
     {

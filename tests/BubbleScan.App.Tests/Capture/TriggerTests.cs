@@ -95,7 +95,10 @@ public class TriggerTests
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
-        photos.Transform.GetChild(0).Entity.Get<SphereCollider>()!.Radius = 0.07f;
+        var volume = photos.Transform.GetChild(0).Entity;
+        volume.Get<SphereCollider>()!.Radius = 0.07f;
+        // Records the overlaps in the order the volume hears them, which is the order the bubbles fire in.
+        var heard = volume.Add<BubbleScan.TestSupport.Probe>();
         // Neighbours on the widest ring, about 0.1 apart: the volume between them holds both.
         var a = cover.clonedObjectsList[120];
         var b = cover.clonedObjectsList[121];
@@ -108,7 +111,9 @@ public class TriggerTests
         Assert.Equal(2, Boops(w));
         var name = Assert.Single(w.Photos());
         Assert.Equal($"screen_540x960_{photos.otherObject!.Replace(" ", "")}.png", name);
-        Assert.Contains(photos.otherObject, new[] { a.Name, b.Name });
+        var fired = heard.Overlaps.Where(n => n == a.Name || n == b.Name).ToList();
+        Assert.Equal(2, fired.Count);
+        Assert.Equal(fired[^1], photos.otherObject);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Net;
 using BubbleScan.Platform.Storage;
 using BubbleScan.Platform.Tests.Net;
 using static BubbleScan.App.Tests.Library.LibraryApp;
@@ -201,6 +202,26 @@ public sealed class DownloadTests
         app.Until(() => app.Downloads.Count > before);
     }
 
+    [Theory]
+    [InlineData("cut off", WebErrors.AnswerCutOff)]
+    [InlineData("too long", WebErrors.AnswerTooLong)]
+    public async Task ADownloadCutOffOrTooLong_IsLoggedAsSuch_AndKeepsNothing(string kind, string logged)
+    {
+        await using var app = Start(("Chair", 7, 100));
+        app.Service.On("download_mobile", _ => kind == "cut off"
+            ? ScriptedAnswer.DropMidBody(100_000, "PK")
+            : ScriptedAnswer.Zeros(DownloadCap + 1));
+        app.OpenList(1);
+        var row = app.Row("Chair");
+        app.Press(row);
+        app.Until(() => Description(row) == ProjectData.DownloadFailed);
+
+        Assert.Contains(logged, app.App.Log.Lines);
+        Assert.DoesNotContain(WebErrors.CouldNotConnect, app.App.Log.Lines);
+        Assert.Empty(app.FilesUnder(app.ProjectsFolder));
+        Assert.Empty(app.FilesUnder(Path.Combine(app.DataFolder, ProjectFolders.DownloadsFolderName)));
+    }
+
     static byte[] EmptyZip()
     {
         using var stream = new MemoryStream();
@@ -286,5 +307,24 @@ public sealed class DownloadTests
         Assert.Empty(app.FilesUnder(app.ProjectsFolder));
         Assert.False(RowButton(row).Interactable);
         Assert.StartsWith("LOADING", Description(row));
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("scene left")]
+    public async Task ADownloadStalledMidBody_LeavesNoPartialFile_OnceItsTaskEnds(string how)
+    {
+        await using var app = Start(("Chair", 7, 100));
+        var hold = new TaskCompletionSource();
+        app.Service.On("download_mobile", _ => ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
+        var downloading = Path.Combine(app.DataFolder, ProjectFolders.DownloadsFolderName);
+        app.OpenList(1);
+        app.Press(app.Row("Chair"));
+        app.Until(() => app.FilesUnder(downloading).Length == 1);
+
+        if (how == "stopped") Api(app).KillFileDownload();
+        else app.World.LoadScene(AppScenes.Viewer);
+        app.Until(() => app.FilesUnder(downloading).Length == 0, seconds: 10);
+        hold.SetResult();
     }
 }

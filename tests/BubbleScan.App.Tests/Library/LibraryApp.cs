@@ -23,13 +23,16 @@ public sealed class LibraryApp : IAsyncDisposable
     public const string User = "ada";
     public const string Password = "pw&1";
 
+    /// <summary>The download cap of these runs: far above every archive the tests send, cheap to pass.</summary>
+    public const int DownloadCap = 1 << 20;
+
     public FakeService Service { get; } = new();
     public AppTestWorld App { get; }
     public MainScreen Screen { get; }
 
     LibraryApp()
     {
-        App = new AppTestWorld(Service.BaseAddress, Service.CertificatePem);
+        App = new AppTestWorld(Service.BaseAddress, Service.CertificatePem, extra: (AppSettings.MaxDownloadBytesKey, $"{DownloadCap}"));
         // Scene 2 builds the onboarding, which reads its tables and fonts.
         App.World.SetSingle(new LocalizationSystem(App.World, new ImmediateTables(new EmbeddedTableSource())));
         App.World.SetSingle(new SystemFonts(App.World.Log, _ => []));

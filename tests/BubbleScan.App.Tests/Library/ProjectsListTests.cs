@@ -80,6 +80,25 @@ public sealed class ProjectsListTests
     }
 
     [Fact]
+    public async Task ANullNameOrAnUnreadableRow_HidesNoOtherRow()
+    {
+        await using var app = Start();
+        app.Service.On("sequences", _ => ScriptedAnswer.Status(200, """
+            {"projectCount":"4","projects":[
+              {"sequenceName":"Chair","id":7,"process_percentage":57},
+              {"sequenceName":null,"id":8,"start_time":null,"process_percentage":100},
+              {"sequenceName":"Broken","id":"eight","process_percentage":100},
+              {"sequenceName":"Vase","id":9,"process_percentage":12345678901}]}
+            """, contentType: "application/json"));
+        app.OpenList(2);
+
+        Assert.Equal(["Chair", ""], app.Rows.Select(Title));
+        Assert.Equal(["57% COMPLETED", "100% COMPLETED"], app.Rows.Select(Description));
+        Assert.Equal(["7", "8"], app.Rows.Select(r => r.Get<ProjectData>()!.sequenceIDNumber));
+        Assert.True(RowButton(app.Rows[1]).Interactable);
+    }
+
+    [Fact]
     public async Task EmptyProjects_StillSlidesThePanelInWithItsBlur()
     {
         await using var app = Start();

@@ -48,6 +48,9 @@ public sealed class RequestBuildingTests : IDisposable
             Assert.InRange(m.Length, 5, 30);
             Assert.True(m.All(char.IsAsciiDigit), m);
             lengths.Add(m.Length);
+            // Thirty digits are five six-digit draws, and a six-digit draw below 900,000 never starts with 9.
+            if (m.Length == 30)
+                for (int draw = 0; draw < 5; draw++) Assert.NotEqual('9', m[draw * 6]);
         }
         // Five draws below 900,000 are six digits most of the time: the longest form turns up, nothing beyond it.
         Assert.Equal(30, lengths.Max());

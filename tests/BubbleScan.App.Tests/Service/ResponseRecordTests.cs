@@ -52,6 +52,39 @@ public sealed class ResponseRecordTests
     }
 
     [Fact]
+    public void Projects_NullTextReadsAsMissing_AndOnlyRowsWithoutAnIntegerNumberOrPercentageAreLeftOut()
+    {
+        var r = ProjectResponse.CreateFromJSON("""
+            {"projectCount":null,"projects":[
+              {"sequenceName":null,"id":1,"start_time":null,"end_time":null,"process_percentage":100,"featre_wanted_count":null},
+              {"sequenceName":"bad id","id":"x","process_percentage":1},
+              {"sequenceName":"id too big","id":2147483648,"process_percentage":1},
+              {"sequenceName":"fraction","id":2.5,"process_percentage":1},
+              {"sequenceName":"null percentage","id":3,"process_percentage":null},
+              {"sequenceName":"percentage too big","id":3,"process_percentage":3e9},
+              7, null, [],
+              {"sequenceName":{"odd":1},"id":-4,"start_time":[1],"process_percentage":"5","featre_wanted_count":"many"},
+              {"sequenceName":12.50,"id":"2147483647","process_percentage":-1}]}
+            """);
+        Assert.Equal("", r.projectCount);
+        Assert.Equal([1, -4, int.MaxValue], r.projects.Select(p => p.id));
+        Assert.Equal([100, 5, -1], r.projects.Select(p => p.process_percentage));
+        Assert.Equal(["", "", "12.50"], r.projects.Select(p => p.sequenceName));
+        Assert.All(r.projects, p => Assert.Equal(("", "", 0), (p.start_time, p.end_time, p.featre_wanted_count)));
+    }
+
+    public static TheoryData<string> Numbers => new() { "1e400", "-0", "12.50", "1E+2", new string('9', 400) };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void NumbersReadIntoText_KeepTheirExactToken(string number)
+    {
+        var p = ProfileResponse.CreateFromJSON($$"""{"profileName":"Ann","Credits":{{number}},"HoursSaved":null}""");
+        Assert.Equal(number, p.Credits);
+        Assert.Equal("", p.HoursSaved);
+    }
+
+    [Fact]
     public void GameData_RoundTripsThroughJson_WithAbsentFieldsAbsent()
     {
         var written = new GameData("Zoë & Co", "p=w#+ d", "KEY").ToJSON();

@@ -11,6 +11,8 @@ public class InstructionTests
     {
         var f = new ShellFixture();
         f.Load(AppScenes.Scan);
+        // The scene starts the phone at the starting spot, which sees the table: look away from it.
+        f.LookAtCeiling();
         f.TickUntil(() => f.Instruction.Text == text, 20);
         return f;
     }
@@ -90,6 +92,26 @@ public class InstructionTests
         f.Tick();
         Assert.Equal("Two Fingers to Scale One to Move", f.Instruction.Text);
         Assert.Same(f.Onboarding.Display.m_ScaleAndMoveFindClip, f.Onboarding.Video.Clip);
+    }
+
+    [Fact]
+    public void MultiplePlanesGoal_WaitsForTheSecondPlane()
+    {
+        using var f = new ShellFixture(configure: shell => shell.Onboarding.Queue.m_InstructionalGoal = UIManager.InstructionGoals.FoundMultiplePlanes);
+        f.Load(AppScenes.Scan);
+        f.TickUntil(() => f.Instruction.Text == "Move Device Slowly", 20);
+        Alphas(f, FramesPerSecond + 2);
+
+        // The bare floor behind the phone gives one plane only: the instruction stays up, fully shown.
+        f.LookAtFloorAway();
+        f.TickUntil(() => f.Planes.TrackableCount > 0, 900);
+        Assert.Equal(1, f.Planes.TrackableCount);
+        Assert.All(Alphas(f, 2 * FramesPerSecond), a => Assert.Equal(1, a, 3));
+        Assert.Equal("Move Device Slowly", f.Instruction.Text);
+
+        f.LookAtTable();
+        f.TickUntil(() => f.Planes.TrackableCount > 1, 900);
+        f.TickUntil(() => f.Instruction.Text == "Tap to Place AR", FramesPerSecond);
     }
 
     [Fact]

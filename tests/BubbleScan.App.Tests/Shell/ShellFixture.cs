@@ -64,6 +64,9 @@ sealed class ShellFixture : IDisposable
     /// <summary>Points the phone at the ceiling, where there is no surface to find.</summary>
     public void LookAtCeiling() => Ar.Device.Teleport(DevicePose.LookingAt(standing, standing + new Vector3(0, 1, 0.2f)));
 
+    /// <summary>Points the phone down at the floor behind the start, away from the table.</summary>
+    public void LookAtFloorAway() => Ar.Device.Teleport(DevicePose.LookingAt(standing, standing + new Vector3(0, -1.4f, -0.8f)));
+
     /// <summary>Points the phone at the object on its table, with the floor around it.</summary>
     public void LookAtTable() => Ar.Device.Teleport(Ar.Device.StartPose);
 

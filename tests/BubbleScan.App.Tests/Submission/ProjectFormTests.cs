@@ -64,6 +64,21 @@ public sealed class ProjectFormTests : IDisposable
         Assert.Equal(second, typeof(ProjectForm).GetField(field)!.GetValue(Form));
     }
 
+    [Theory]
+    [InlineData(RemeshRow, DecimateRow, nameof(ProjectForm.MeshOptimizationType))]
+    [InlineData(ReprojectRow, ResizeRow, nameof(ProjectForm.TextureOptimizationType))]
+    [InlineData("512 px", "16384 px", nameof(ProjectForm.textureResolution))]
+    public void TwoShownMarks_TheLaterRowInListOrderWins(string earlier, string later, string field)
+    {
+        screen.PassName();
+        screen.Click(FeaturesNextButtonName);
+        // The group's marks are plain objects: with two of them shown, the list's later row is the choice.
+        screen.Mark(later).SetActive(true);
+        screen.Mark(earlier).SetActive(true);
+        screen.Click(OptimizationNextButtonName);
+        Assert.Equal(later, typeof(ProjectForm).GetField(field)!.GetValue(Form));
+    }
+
     [Fact]
     public void NoOptimisationChosen_KeepsNone_AndResolutionRowsBeginWithTheirSizes()
     {

@@ -64,9 +64,41 @@ public sealed class FileDownloadTests : IDisposable
 
         using var request = await NetFixture.Finish(web.GetToFile(server.BaseAddress, Path.Combine(folder, "scan.zip")));
 
-        Assert.Equal(dropped ? WebErrors.CouldNotConnect : "HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal(dropped ? WebErrors.AnswerCutOff : "HTTP/1.1 404 Not Found", request.Error);
         Assert.Empty(FilesIn(folder));
         Assert.Throws<InvalidOperationException>(request.MoveIntoPlace);
+    }
+
+    [Theory]
+    [InlineData("announced, at the cap", true)]
+    [InlineData("announced, one byte past", false)]
+    [InlineData("unannounced, at the cap", true)]
+    [InlineData("unannounced, endless", false)]
+    public async Task DownloadCap_TakesUpToTheCap_AndStopsWritingOncePassed(string body, bool fits)
+    {
+        const int cap = 256 * 1024;
+        var sent = new System.Runtime.CompilerServices.StrongBox<long>();
+        await using var server = new ScriptedHttpsServer(body switch
+        {
+            "announced, at the cap" => ScriptedAnswer.Zeros(cap),
+            "announced, one byte past" => ScriptedAnswer.Zeros(cap + 1),
+            "unannounced, at the cap" => ScriptedAnswer.Unannounced(cap),
+            _ => ScriptedAnswer.Unannounced(64L << 30, sent),
+        });
+        using var trust = fx.TrustFor(server);
+        using var web = new HttpFacility(trust, fx.Log, new AnswerLimits { MaxDownloadBytes = cap });
+        string destination = Path.Combine(folder, "scan.zip");
+
+        using var request = await NetFixture.Finish(web.GetToFile(server.BaseAddress, destination));
+
+        Assert.Equal(fits ? null : WebErrors.AnswerTooLong, request.Error);
+        if (fits)
+        {
+            request.MoveIntoPlace();
+            Assert.Equal(cap, new FileInfo(destination).Length);
+        }
+        else Assert.Empty(FilesIn(folder));
+        Assert.True(Volatile.Read(ref sent.Value) < 32 << 20, "the endless body was read on past the cap");
     }
 
     [Fact]

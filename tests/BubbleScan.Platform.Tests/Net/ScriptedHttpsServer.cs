@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -48,6 +49,24 @@ public sealed class ScriptedAnswer
             var piece = new byte[64 * 1024];
             for (long left = length; left > 0; left -= piece.Length)
                 await stream.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, left)));
+            await stream.FlushAsync();
+        });
+
+    /// <summary>
+    /// A body of <paramref name="length"/> zero bytes with no Content-Length, ended by closing the
+    /// connection; the client learns its size only as it reads. <paramref name="sent"/> counts what went out.
+    /// </summary>
+    public static ScriptedAnswer Unannounced(long length, StrongBox<long>? sent = null) =>
+        new(async (stream, _) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));
+            var piece = new byte[64 * 1024];
+            for (long left = length; left > 0; left -= piece.Length)
+            {
+                int n = (int)Math.Min(piece.Length, left);
+                await stream.WriteAsync(piece.AsMemory(0, n));
+                if (sent != null) Interlocked.Add(ref sent.Value, n);
+            }
             await stream.FlushAsync();
         });
 

@@ -32,7 +32,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("404", "HTTP/1.1 404 Not Found")]
     [InlineData("500", "HTTP/1.1 500 Internal Server Error")]
     [InlineData("599", "HTTP/1.1 599 Server Error")]
-    [InlineData("dropped mid-body", WebErrors.CouldNotConnect)]
+    [InlineData("dropped mid-body", WebErrors.AnswerCutOff)]
     [InlineData("reset", WebErrors.CouldNotConnect)]
     [InlineData("not HTTP", WebErrors.CouldNotConnect)]
     public async Task Failure_GivesItsFixedDescription_AndLogsNoAddress(string scripted, string error)
@@ -47,7 +47,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(error, request.Error);
         Assert.Null(request.Text);
         Assert.Null(request.Bytes);
-        Assert.DoesNotContain(fx.Log.Lines, line => line.Contains(Secret) || line.Contains("127.0.0.1"));
+        Assert.DoesNotContain(fx.Log.FileLines(), line => line.Contains(Secret) || line.Contains("127.0.0.1"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebErrors.CouldNotConnect, request.Error);
         Assert.Equal(0, request.StatusCode);
-        Assert.DoesNotContain(fx.Log.Lines, line => line.Contains(Secret));
+        Assert.DoesNotContain(fx.Log.FileLines(), line => line.Contains(Secret));
     }
 
     [Theory]
@@ -79,6 +79,52 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(body, request.Text);
         Assert.Equal(Encoding.UTF8.GetBytes(body), request.Bytes);
+    }
+
+    /// <summary>The cap holds whether the length is announced (judged before reading) or learnt while reading.</summary>
+    [Theory]
+    [InlineData(true, 1000, true)]
+    [InlineData(true, 1001, false)]
+    [InlineData(false, 1000, true)]
+    [InlineData(false, 1001, false)]
+    public async Task AnswerInMemory_TakenUpToTheCap_TooLongOneBytePast(bool announced, int length, bool fits)
+    {
+        await using var server = new ScriptedHttpsServer(announced ? ScriptedAnswer.Bytes(200, new byte[length]) : ScriptedAnswer.Unannounced(length));
+        using var trust = fx.TrustFor(server);
+        using var web = new HttpFacility(trust, fx.Log, new AnswerLimits { MaxAnswerBytes = 1000 });
+
+        var request = await NetFixture.Finish(web.Get(server.BaseAddress + "/api/sequences/"));
+
+        Assert.Equal(fits ? null : WebErrors.AnswerTooLong, request.Error);
+        Assert.Equal(fits ? length : null, request.Bytes?.Length);
+    }
+
+    [Fact]
+    public async Task EndlessAnswer_IsCutAtTheCap_NotReadToTheEnd()
+    {
+        var sent = new System.Runtime.CompilerServices.StrongBox<long>();
+        await using var server = new ScriptedHttpsServer(ScriptedAnswer.Unannounced(64L << 30, sent));
+        using var trust = fx.TrustFor(server);
+        using var web = new HttpFacility(trust, fx.Log, new AnswerLimits { MaxAnswerBytes = 1 << 20 });
+
+        var request = await NetFixture.Finish(web.Get(server.BaseAddress + "/api/status/"));
+
+        Assert.Equal(WebErrors.AnswerTooLong, request.Error);
+        // What the server pushed before it noticed: the cap and the socket buffers, not 64 GiB.
+        Assert.InRange(Volatile.Read(ref sent.Value), 1 << 20, 32 << 20);
+    }
+
+    /// <summary>The texts the callers read like an answer: six flat items keep typed credentials, and no digit to mistake for a status.</summary>
+    [Theory]
+    [InlineData(WebErrors.CouldNotConnect)]
+    [InlineData(WebErrors.CertificateNotTrusted)]
+    [InlineData(WebErrors.AnswerTooLong)]
+    [InlineData(WebErrors.AnswerCutOff)]
+    public void NetworkDescriptions_ReadAsSixFlatItems_WithoutDigits(string description)
+    {
+        var flat = description.Replace("{", "").Replace("}", "").Replace("\"", "").Replace(',', ' ').Replace(':', ' ').Split(' ');
+        Assert.Equal(6, flat.Length);
+        Assert.DoesNotContain(description, char.IsAsciiDigit);
     }
 
     [Fact]

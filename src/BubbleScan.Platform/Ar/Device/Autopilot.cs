@@ -5,14 +5,16 @@ namespace BubbleScan.Platform.Ar;
 /// <summary>
 /// Carries the phone through target points in a short tour (nearest first) while the centre of the
 /// view stays on an aim point. It travels on arcs round the aim point, so it never passes through
-/// the object, and slow enough for tracking to keep up.
+/// the object, and slow enough for tracking to keep up. What the room allows is the rig's to say: a
+/// target that cannot be reached (inside furniture, or behind it) is given up after a moment.
 /// </summary>
 public sealed class Autopilot
 {
     readonly List<Vector3> remaining = new();
     readonly List<Vector3> reached = new();
+    readonly List<Vector3> givenUp = new();
     Vector3 aim;
-    float dwell;
+    float dwell, stuck;
 
     /// <summary>Metres per second along the way; lowered near the aim point so the view turns gently.</summary>
     public float Speed = 0.45f;
@@ -20,9 +22,13 @@ public sealed class Autopilot
     public float DwellTime = 0.3f;
     /// <summary>Degrees per second when turning onto the aim point before setting off.</summary>
     public float TurnSpeed = 120f;
+    /// <summary>Seconds without getting any nearer before a target is given up.</summary>
+    public float GiveUpTime = 1f;
 
     public bool Running { get; private set; }
     public IReadOnlyList<Vector3> Reached => reached;
+    /// <summary>Targets the room kept the phone from.</summary>
+    public IReadOnlyList<Vector3> GivenUp => givenUp;
     public Vector3? CurrentTarget => remaining.Count > 0 ? remaining[0] : null;
     public Vector3 Aim => aim;
 
@@ -33,8 +39,9 @@ public sealed class Autopilot
     {
         remaining.Clear();
         reached.Clear();
+        givenUp.Clear();
         aim = aimPoint;
-        dwell = 0;
+        dwell = stuck = 0;
         // Greedy nearest-neighbour order: short enough for a tour of a few dozen points.
         var left = targets.ToList();
         var at = from;
@@ -56,8 +63,8 @@ public sealed class Autopilot
         Running = false;
     }
 
-    /// <summary>One frame of the tour from the given pose.</summary>
-    internal DevicePose Step(DevicePose pose, float dt)
+    /// <summary>One frame of the tour from the given pose; <paramref name="move"/> says where a move from one point towards another ends.</summary>
+    internal DevicePose Step(DevicePose pose, float dt, Func<Vector3, Vector3, Vector3>? move = null)
     {
         if (!Running) return pose;
         var position = pose.Position;
@@ -79,10 +86,27 @@ public sealed class Autopilot
         }
 
         var target = remaining[0];
-        var next = AlongArc(position, target, dt);
-        if (Vector3.Distance(next, target) < 1e-4f)
+        var wanted = AlongArc(position, target, dt);
+        bool arrives = Vector3.Distance(wanted, target) < 1e-4f;
+        if (arrives) wanted = target;
+        var next = move?.Invoke(position, wanted) ?? wanted;
+        if (Vector3.Distance(next, wanted) > 1e-4f)
         {
-            next = target;
+            // Held back: give the target up once the phone has stopped getting nearer to it.
+            bool nearer = Vector3.Distance(next, target) < Vector3.Distance(position, target) - 1e-4f;
+            stuck = nearer ? 0 : stuck + dt;
+            if (stuck >= GiveUpTime)
+            {
+                stuck = 0;
+                remaining.RemoveAt(0);
+                givenUp.Add(target);
+                if (remaining.Count == 0) Running = false;
+            }
+            return new DevicePose(next, FacingAim(next, pose.Rotation));
+        }
+        stuck = 0;
+        if (arrives)
+        {
             remaining.RemoveAt(0);
             reached.Add(target);
             dwell = MathF.Max(DwellTime, 1e-3f);

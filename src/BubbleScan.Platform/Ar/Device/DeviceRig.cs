@@ -20,6 +20,7 @@ public sealed class DeviceRig
     public DeviceRig(SimulatedRoom room)
     {
         this.room = room;
+        Collision = new RoomCollision(room);
         StartPose = DevicePose.LookingAt(new Vector3(0, 1.4f, -1.1f), room.ScanObjectBase + new Vector3(0, 0.1f, 0));
         Pose = StartPose;
     }
@@ -45,6 +46,8 @@ public sealed class DeviceRig
     public bool KeyboardEnabled = true;
 
     public HelpOverlay Help { get; } = new();
+    /// <summary>What stops the phone: walls, furniture and the object, for the hand and the autopilot alike.</summary>
+    public RoomCollision Collision { get; }
     public Autopilot Autopilot { get; } = new();
 
     /// <summary>Puts the phone somewhere at once, as if it had been carried there unseen.</summary>
@@ -52,6 +55,15 @@ public sealed class DeviceRig
     {
         Pose = pose;
         Jumped = true;
+    }
+
+    /// <summary>Puts the phone back at the starting spot at once, at rest (the Home key; every AR scene starts there).</summary>
+    public void ReturnToStart()
+    {
+        Autopilot.Stop();
+        Teleport(StartPose);
+        velocity = Vector3.Zero;
+        yawRate = tiltRate = 0;
     }
 
     /// <summary>Moves the phone to a pose before the next frame; tracking sees the motion.</summary>
@@ -77,7 +89,7 @@ public sealed class DeviceRig
         if (keys && input.GetKeyDown(Key.F1)) Help.Visible = !Help.Visible;
 
         if (Autopilot.Running)
-            Pose = Autopilot.Step(Pose, dt);
+            Pose = Autopilot.Step(Pose, dt, (from, to) => Collision.Move(from, to));
         else if (path != null)
         {
             pathTime += dt;
@@ -100,9 +112,8 @@ public sealed class DeviceRig
         if (input.GetKeyDown(Key.Equal)) room.Lights.Dimmer += DimmerStep;
         if (input.GetKeyDown(Key.Home))
         {
-            Pose = StartPose;
-            velocity = Vector3.Zero;
-            yawRate = tiltRate = 0;
+            ReturnToStart();
+            Jumped = false; // reported by this frame's return
             return true;
         }
 
@@ -119,7 +130,7 @@ public sealed class DeviceRig
         yawRate += (Axis(Key.Right, Key.Left) * TurnSpeed * pace - yawRate) * follow;
         tiltRate += (Axis(Key.Down, Key.Up) * TiltSpeed * pace - tiltRate) * follow;
 
-        var position = room.Clamp(Pose.Position + velocity * dt, 0.12f);
+        var position = Collision.Move(Pose.Position, Pose.Position + velocity * dt);
         float yaw = yawRate * dt;
         float tilt = tiltRate * dt;
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f) * Pose.Rotation;

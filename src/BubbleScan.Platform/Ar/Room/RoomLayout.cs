@@ -96,6 +96,7 @@ static class RoomLayout
         var apronMin = new Vector3(TableMin.X + inset, TableMin.Y - 0.08f, TableMin.Z + inset);
         var apronMax = new Vector3(TableMax.X - inset, TableMin.Y, TableMax.Z - inset);
         parts["darkwood"].AddBox(apronMin, apronMax, BoxFaces.All & ~BoxFaces.PosY);
+        room.AddSolid(apronMin, apronMax);
 
         var rugMin = new Vector3(-1.2f, 0, -0.7f);
         var rugMax = new Vector3(1.2f, 0.008f, 1.5f);
@@ -198,8 +199,15 @@ static class RoomLayout
 
         // A floor lamp in the south-west corner and a flat lamp on the ceiling.
         var lamp = new Vector3(-2.1f, 0, -2.05f);
-        parts["metal"].AddBox(lamp + new Vector3(-0.15f, 0, -0.15f), lamp + new Vector3(0.15f, 0.03f, 0.15f));
-        parts["metal"].AddBox(lamp + new Vector3(-0.015f, 0.03f, -0.015f), lamp + new Vector3(0.015f, 1.45f, 0.015f));
+        foreach (var (min, max) in new[]
+                 {
+                     (lamp + new Vector3(-0.15f, 0, -0.15f), lamp + new Vector3(0.15f, 0.03f, 0.15f)),
+                     (lamp + new Vector3(-0.015f, 0.03f, -0.015f), lamp + new Vector3(0.015f, 1.45f, 0.015f)),
+                 })
+        {
+            parts["metal"].AddBox(min, max);
+            room.AddSolid(min, max);
+        }
         var shadeMin = lamp + new Vector3(-0.2f, 1.45f, -0.2f);
         var shadeMax = lamp + new Vector3(0.2f, 1.75f, 0.2f);
         parts["shade", LightResponse.Lamp].AddBox(shadeMin, shadeMax, BoxFaces.All & ~BoxFaces.PosY & ~BoxFaces.NegY);

@@ -15,6 +15,7 @@ public sealed class SimulatedRoom
     readonly List<RoomBox> occluders = new();
     readonly List<FeaturePoint> features = new();
     readonly List<RoomSurface> surfaces = new();
+    readonly List<(Vector3 Min, Vector3 Max)> solids = new();
     int scanObjectFeatureStart;
 
     public SimulatedRoom(ScanObject scanObject, int seed = 7)
@@ -84,6 +85,11 @@ public sealed class SimulatedRoom
         FeatureSampler.SampleQuad(corner, edgeU, edgeV, density, -1, random, features);
 
     internal void AddSurface(RoomSurface surface) => surfaces.Add(surface);
+
+    /// <summary>Boxes that stop the phone but that the view model does without (the table's apron, the floor lamp's foot and pole).</summary>
+    public IReadOnlyList<(Vector3 Min, Vector3 Max)> Solids => solids;
+
+    internal void AddSolid(Vector3 min, Vector3 max) => solids.Add((min, max));
 
     internal List<FeaturePoint> FeatureList => features;
 

@@ -70,8 +70,10 @@ public class HeadlessPhotoComparisonTests(ITestOutputHelper output)
 
         Assert.True(either > 2000, $"the object covers only {either} pixels");
         Assert.True(iou >= 0.98, $"silhouette IoU {iou:F4}");
-        Assert.All(mad, m => Assert.True(m <= 6, $"mean absolute difference {m:F2}/255"));
-        Assert.True(p99 <= 40, $"99th percentile {p99}/255");
+        // The agreed bounds are 6/255 and 40/255; with software GL under Xvfb the two agree to about
+        // 0.4/255 and 2/255, and these tighter ones catch a lost highlight or mipmap level.
+        Assert.All(mad, m => Assert.True(m <= 1.5, $"mean absolute difference {m:F2}/255"));
+        Assert.True(p99 <= 6, $"99th percentile {p99}/255");
     }
 
     // The app's kind of objects: a lit textured box beside the vase, a ring of bubbles (enough to be

@@ -12,7 +12,8 @@ namespace BubbleScan.Desktop.Tests;
 /// app's lit objects over it (a textured box, a ring of bubbles, a translucent plane), as a photo
 /// is rendered.
 /// </summary>
-public class HeadlessPhotoComparisonTests(ITestOutputHelper output)
+[Collection(WindowCollection.Name)]
+public class HeadlessPhotoComparisonTests(SharedWindow shared, ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;
 
@@ -28,7 +29,9 @@ public class HeadlessPhotoComparisonTests(ITestOutputHelper output)
     [MemberData(nameof(Poses))]
     public void AHeadlessPhoto_MatchesTheWindowsPhotoOfTheSamePose(string name, Vector3 position, float aimAboveBase)
     {
-        using var window = TestWindow.Open();
+        var window = shared.Window;
+        // The app's way of drawing many spheres; another test may have left the shared window on another.
+        window.Backend.SphereDrawing = Rendering.SphereDrawing.Impostors;
         using var t = new TestWorld();
         var platform = ArPlatform.Of(t.World);
         var room = platform.Room;

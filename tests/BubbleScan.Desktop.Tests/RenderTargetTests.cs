@@ -6,12 +6,13 @@ using BubbleScan.TestSupport;
 namespace BubbleScan.Desktop.Tests;
 
 /// <summary>The window backend renders a camera into a target and reads it back as an image.</summary>
-public class RenderTargetTests
+[Collection(WindowCollection.Name)]
+public class RenderTargetTests(SharedWindow shared)
 {
     [WindowFact]
     public void ACameraRenderedIntoATarget_ReadsBackBottomRowFirst_WithXRightAndYUp()
     {
-        using var window = TestWindow.Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         var camera = Scene(t, window);
         Cube(t, new Vector3(0, 0.9f, 3), Color.Red);       // above the centre
@@ -31,7 +32,7 @@ public class RenderTargetTests
     [WindowFact]
     public void ATexture_ShowsItsBottomRowAtTheBottomOfAQuad()
     {
-        using var window = TestWindow.Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         var camera = Scene(t, window);
         // 2 × 2, bottom row first: red, green / blue, white.
@@ -52,7 +53,7 @@ public class RenderTargetTests
     [WindowFact]
     public void ManySmallSpheres_DrawnAsTracedQuads_LookLikeTheSphereMeshes()
     {
-        using var window = TestWindow.Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         // Bubbles as the phone sees them: 2 cm spheres, half a metre to a metre away, in a half-size phone view.
         var camera = Scene(t, window, 270, 480);

@@ -146,6 +146,9 @@ public sealed class Login : Component
         holder.apiKey = NoValue;
         // The saved session's own values, its API key among them, for the automatic login.
         if (savedSession) holder.LoadFile();
+        // Typed credentials go out without a key, so only the answer can tell whether they hold, even on a
+        // screen already logged in.
+        else alreadyLoggedIn = false;
         userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
 
         if (string.IsNullOrEmpty(userInfo.userName))

@@ -93,8 +93,9 @@ public static class ProjectsUi
         picture.Entity.Tag = Projects.ImageTag;
 
         // The name across the top, the button under it on the right, the percentage and the start on the left.
+        // Every name at one size, so the list reads evenly: a long one is shortened, not shrunk.
         var title = Text(row, "Project Title", "", r => r.TopRow(14, 38).Inset(left: 124, right: 18), BodySize, Ink, bold: true, TextAnchor.MiddleLeft)
-            .FitsOneLine(SmallSize);
+            .FitsOneLine(BodySize);
         title.Entity.Tag = Projects.TitleTag;
         var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 36), new Vector2(124, -54), new Vector2(0, 1)),
             SmallSize, Muted, alignment: TextAnchor.MiddleLeft);

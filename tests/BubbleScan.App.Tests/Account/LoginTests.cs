@@ -289,6 +289,24 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ATypedLoginOnAScreenAlreadyLoggedIn_WaitsForItsAnswer()
+    {
+        fake.On("makeNewUser", q => ScriptedAnswer.Status(200, "User made: " + q["username"]));
+        screen.FillSignup("F", "L", "newbie", "n@x", "pw", "pw");
+        screen.Click(Scenes.MainScene.SignupButtonName);
+        screen.Until(() => screen.Login.alreadyLoggedIn);
+
+        screen.TypeLogin("newbie", "pw");
+        screen.Login.OnButtonClick();
+        screen.WaitForLogin();
+
+        Assert.Equal(2, fake.RequestsTo("password").Count);
+        Assert.True(screen.Login.alreadyLoggedIn);
+        Assert.Equal(("newbie", "pw", "NEWKEY123"), (screen.Holder.userName, screen.Holder.password, screen.Holder.apiKey));
+        Assert.NotEqual(Login.BadLoginInfo, screen.LoginStatus);
+    }
+
+    [Fact]
     public void DamagedFile_ShowsTheForm_AndATypedLoginReplacesIt()
     {
         var path = Path.Combine(app.Storage.Data, SaveLoadData.FileName);

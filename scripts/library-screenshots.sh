@@ -46,7 +46,13 @@ for name in "$long" "Vase" "Garden gnome with a fishing rod and a lantern"; do
 done
 
 # One run of the program inside Xvfb: $1 screenshot, $2 frames, then the user's steps as a function name.
+# A busy machine's X server may not take the window at once: a run that opened none is tried again.
 run() {
+  for attempt in 1 2 3 4; do once "$@" && return 0; echo "trying again" >&2; sleep 2; done
+  return 1
+}
+
+once() {
   local shot=$1 frames=$2 steps=${3:-none}
   xvfb-run -a -s "-screen 0 540x960x24" bash -c "
     set -u
@@ -59,7 +65,8 @@ run() {
     failed() { sleep 4; kill $service_pid; sleep 1; click 270 414; }
     dotnet '$program' --screenshot '$shot' --frames $frames --data-dir '$data' --service '$base' --TrustedCertificate '$cert' > '$work/run.log' 2>&1 &
     P=\$!
-    for i in \$(seq 1 50); do W=\$(xdotool search --name BubbleScan 2>/dev/null | head -1); [ -n \"\$W\" ] && break; sleep 0.2; done
+    for i in \$(seq 1 150); do W=\$(xdotool search --name BubbleScan 2>/dev/null | head -1); [ -n \"\$W\" ] && break; sleep 0.2; done
+    [ -n \"\$W\" ] || { echo 'no window opened' >&2; cat '$work/run.log' >&2; exit 1; }
     sleep 2
     $steps
     xdotool mousemove --window \$W 530 950

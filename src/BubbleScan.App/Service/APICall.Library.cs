@@ -3,6 +3,7 @@ using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Service;
 
@@ -148,7 +149,7 @@ public sealed partial class APICall
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(archive)!);
             File.Move(received, archive, overwrite: true);
             return true;
         }

@@ -11,7 +11,8 @@ namespace BubbleScan.Desktop.Host;
 /// <summary>
 /// "--autorun scan": the road of a scan walked by the program itself, in the window as a demo or
 /// with --headless without one, against the service of the settings or the local one started here.
-/// Prints each step; exits 0 when every step passed, 1 naming the step that failed.
+/// Prints each step; exits 0 when every step passed, 1 naming the step that failed. Without --data-dir
+/// the road runs in a new temporary data folder; with one, it first logs out of a session saved there.
 /// </summary>
 public static class Autorun
 {
@@ -33,6 +34,13 @@ public static class Autorun
         bool headless = args.Contains("--headless");
         var rest = args.Where((a, i) => i != at && i != at + 1 && a != "--headless").ToArray();
         var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), rest);
+        // A road of its own each time, unless told where: an earlier run's saved session would otherwise win.
+        if (settings.DataFolder == null)
+        {
+            var fresh = Directory.CreateTempSubdirectory("bubblescan-road-").FullName;
+            settings = settings.With((AppSettings.DataFolderKey, fresh));
+            Console.WriteLine($"BubbleScan: the road's data folder is {fresh} (a new one; --data-dir DIR names one)");
+        }
 
         using var log = new Log { WriteToConsole = false };
         log.AttachFile(new DataFolder(AppSettings.From(settings).DataFolder).PathOf("bubblescan.log"));
@@ -76,6 +84,7 @@ public static class Autorun
         });
         int number = 0;
         road.StepEnded += step => Console.WriteLine($"{++number,2}. {step}");
+        road.Said += said => Console.WriteLine($"BubbleScan: {said}");
         var report = road.Run();
         if (report.FirstFailure is { } failed)
         {

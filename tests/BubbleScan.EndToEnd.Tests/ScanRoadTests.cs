@@ -31,7 +31,7 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
 
         using var second = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath,
             keys: first.Keys, dataFolder: first.DataFolder);
-        var road = second.Road();
+        var road = second.Road(new RoadOptions { LeaveSavedSession = true });
         var said = new List<string>();
         road.Said += said.Add;
         var report = road.Run(to: ScanRoad.OpenProfile);

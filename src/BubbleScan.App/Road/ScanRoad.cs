@@ -31,6 +31,8 @@ public sealed record RoadOptions
     public double TimeScale { get; init; } = 1;
     /// <summary>Asked every frame: true ends the road at the step it is in (the window was closed).</summary>
     public Func<bool>? Stop { get; init; }
+    /// <summary>Log out of a session an earlier run saved in the data folder before signing up, and say so.</summary>
+    public bool LeaveSavedSession { get; init; }
 }
 
 /// <summary>
@@ -162,7 +164,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
     /// </summary>
     void LeaveSavedSession()
     {
-        if (!File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) return;
+        if (!options.LeaveSavedSession || !File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) return;
         var button = hand.Require<Button>(MainScene.LoginButtonName);
         hand.Step(3); // the login looks at the saved session at its start's second frame end
         hand.Until(() => Login.alreadyLoggedIn && RoadDriver.Shown(hand.Named(MainScene.LogOutButtonName))

@@ -20,6 +20,30 @@ public sealed class SafetyTests
     public void SafeFileName_IsOneHarmlessFolderName(string name, string expected) =>
         Assert.Equal(expected, SafeFileName.From(name));
 
+    [Theory]
+    [InlineData("con .txt", "_con .txt")]
+    [InlineData("PRN", "_PRN")]
+    [InlineData("aux.tar.gz", "_aux.tar.gz")]
+    [InlineData("NUL  ", "_NUL")]
+    [InlineData("nul. . .", "_nul")]
+    [InlineData("CONIN$", "_CONIN$")]
+    [InlineData("conout$.log", "_conout$.log")]
+    [InlineData("COM0", "_COM0")]
+    [InlineData("com9 .x", "_com9 .x")]
+    [InlineData("LPT0", "_LPT0")]
+    [InlineData("lpt5.txt", "_lpt5.txt")]
+    [InlineData("COM\u00B9", "_COM\u00B9")]
+    [InlineData("LPT\u00B2.txt", "_LPT\u00B2.txt")]
+    [InlineData("lpt\u00B3 ", "_lpt\u00B3")]
+    // Near misses stay as they are.
+    [InlineData("CONSOLE", "CONSOLE")]
+    [InlineData("COM10", "COM10")]
+    [InlineData("LPT\u2074", "LPT\u2074")]
+    [InlineData("my con", "my con")]
+    [InlineData("CONIN", "CONIN")]
+    public void SafeFileName_MapsEveryWindowsDeviceName(string name, string expected) =>
+        Assert.Equal(expected, SafeFileName.From(name));
+
     [Fact]
     public void SafeFileName_CutsLongNamesWithoutSplittingALetter()
     {
@@ -51,13 +75,13 @@ public sealed class SafetyTests
             // Zeros deflate to almost nothing: the classic shape of a zip bomb.
             File.WriteAllBytes(path, Photos.Zip(("bomb.png", new byte[200_000]), ("photo.png", Photos.Encode(Photos.Kind.Png, 4, 4, 0))));
             var formats = PhotoFormats.Create();
-            var perEntry = Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, new ArchiveLimits(10, 100_000, 1_000_000), formats));
+            var perEntry = Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, ArchiveLimits.Default with { MaxEntries = 10, MaxEntryBytes = 100_000, MaxTotalBytes = 1_000_000 }, formats));
             Assert.Contains("too large", perEntry.Message);
-            var total = Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, new ArchiveLimits(10, 1_000_000, 150_000), formats));
+            var total = Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, ArchiveLimits.Default with { MaxEntries = 10, MaxEntryBytes = 1_000_000, MaxTotalBytes = 150_000 }, formats));
             Assert.Contains("too large", total.Message);
-            Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, new ArchiveLimits(1, 1_000_000, 1_000_000), formats));
+            Assert.Throws<ArchiveRefusedException>(() => PhotoArchive.Open(path, ArchiveLimits.Default with { MaxEntries = 1 }, formats));
             using var fine = PhotoArchive.Open(path, ArchiveLimits.Default, formats);
-            Assert.Equal(["photo.png"], fine.Photos.Select(p => p.FullName));
+            Assert.Equal(["photo.png"], fine.Photos.Select(p => p.Name));
         }
         finally
         {

@@ -30,7 +30,17 @@ public sealed class UploadTests(ServiceFixture fixture) : IClassFixture<ServiceF
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task Upload_AnythingButAZipOfPhotosIsRefusedAndNothingKept(string what, byte[] content)
+    public Task Upload_AnythingButAZipOfPhotosIsRefusedAndNothingKept(string what, byte[] content) =>
+        RefusedAndNothingKept(what, content);
+
+    public static TheoryData<string> HostileKinds => new(ArchiveLimitTests.Hostile.Select(row => (string)row[0]));
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public Task Upload_HostileArchivesAreRefusedAndNothingKept(string kind) =>
+        RefusedAndNothingKept(kind, ArchiveLimitTests.Build(kind));
+
+    async Task RefusedAndNothingKept(string what, byte[] content)
     {
         var (user, id) = await ProjectAsync(service);
         var status = await service.PostFileAsync("Upload", content, "Chair_1.zip", user.With(("sequenceIDNumber", id)));

@@ -16,6 +16,8 @@ public sealed class TestWorld : IDisposable
     public readonly Log Log = new() { WriteToConsole = false };
     public readonly World World;
     public readonly string DataFolder;
+    /// <summary>The whole log of the run, outside the data folder; searches for secrets read it, not the recent window.</summary>
+    public readonly string LogFile;
 
     public TestWorld(float frameTime = 1f / 60f)
     {
@@ -23,6 +25,8 @@ public sealed class TestWorld : IDisposable
         World = new World(Clock, Input, Log);
         DataFolder = Path.Combine(Path.GetTempPath(), "bubblescan-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        LogFile = DataFolder + ".log";
+        Log.AttachFile(LogFile);
     }
 
     public void Tick(int frames = 1)
@@ -77,6 +81,8 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(LogFile)!, Path.GetFileName(LogFile) + "*"))
+            try { File.Delete(file); } catch (IOException) { }
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -103,7 +103,7 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
             int photos;
             try
             {
-                using var archive = PhotoArchive.Open(incoming, ArchiveLimits.Default, formats);
+                using var archive = PhotoArchive.Open(incoming, options.ArchiveLimits, formats);
                 photos = archive.Photos.Count;
             }
             catch (ArchiveRefusedException e)

@@ -6,19 +6,28 @@ namespace BubbleScan.Server.Processing;
 internal static class SafeFileName
 {
     const int MaxLength = 100;
-    static readonly string[] Reserved = ["CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6",
-        "COM7", "COM8", "COM9", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
+    // Windows opens a device instead of a file for these names, whatever follows the first dot.
+    static readonly string[] Devices = ["CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$"];
+    const string DeviceDigits = "0123456789\u00B9\u00B2\u00B3";
 
     public static string From(string name)
     {
         var text = new StringBuilder(name.Length);
         foreach (var c in name)
             text.Append(char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' ? '_' : c);
-        var safe = text.ToString().Trim().TrimEnd('.');
+        var safe = text.ToString().Trim().TrimEnd('.', ' ');
         if (safe.Length > MaxLength)
-            safe = safe[..(char.IsHighSurrogate(safe[MaxLength - 1]) ? MaxLength - 1 : MaxLength)].TrimEnd().TrimEnd('.');
+            safe = safe[..(char.IsHighSurrogate(safe[MaxLength - 1]) ? MaxLength - 1 : MaxLength)].TrimEnd('.', ' ');
         if (safe.Length == 0 || safe.All(c => c == '.')) return "project";
-        var stem = safe.Split('.')[0];
-        return Reserved.Contains(stem, StringComparer.OrdinalIgnoreCase) ? "_" + safe : safe;
+        return IsDevice(safe) ? "_" + safe : safe;
+    }
+
+    /// <summary>The part before the first dot, less trailing blanks, is what Windows compares with its device names.</summary>
+    static bool IsDevice(string name)
+    {
+        var stem = name.Split('.')[0].TrimEnd(' ');
+        if (Devices.Contains(stem, StringComparer.OrdinalIgnoreCase)) return true;
+        return stem.Length == 4 && DeviceDigits.Contains(stem[3])
+            && (stem.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || stem.StartsWith("LPT", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SecretsTests(LocalServiceFixture service) : IClassFixture<Lo
             key = screen.Holder.apiKey!;
             // The profile's answer read too, so its path has had the chance to log.
             screen.ShowProfile();
-            appLog = app.Log.Lines;
+            appLog = app.Log.FileLines();
         }
         finally
         {

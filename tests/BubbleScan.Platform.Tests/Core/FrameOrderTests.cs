@@ -126,7 +126,7 @@ public class FrameOrderTests
         t.Tick(3);
         Assert.Equal(3, probe.Calls.Count(c => c == "frame"));
         Assert.Contains(t.Log.Lines, l => l.Contains("InvalidOperationException"));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("secret"));
+        Assert.DoesNotContain(t.Log.FileLines(), l => l.Contains("secret"));
     }
 
     sealed class Spawner : Component

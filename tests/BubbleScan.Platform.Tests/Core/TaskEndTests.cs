@@ -104,7 +104,7 @@ public class TaskEndTests
         t.Tick();
         Assert.Equal(new[] { "outer start", "outer finally" }, log);
         Assert.Contains(t.Log.Lines, l => l.Contains("Task of Host ended") && l.Contains("IOException"));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("secret"));
+        Assert.DoesNotContain(t.Log.FileLines(), l => l.Contains("secret"));
         Assert.Equal(2, other.Calls.Count(c => c == "frame"));
     }
 

@@ -127,7 +127,7 @@ public class TaskTests
         Assert.True(bad.IsDone);
         Assert.Equal(new[] { "x0", "a0", "a1", "a2" }, log);
         Assert.Contains(t.Log.Lines, l => l.Contains("FormatException"));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("secret"));
+        Assert.DoesNotContain(t.Log.FileLines(), l => l.Contains("secret"));
     }
 
     [Fact]

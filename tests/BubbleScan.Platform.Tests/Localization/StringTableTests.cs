@@ -146,7 +146,7 @@ public class StringTableTests
         Assert.Null(load.Result);
         Assert.Equal(error, load.Error);
         Assert.Contains(t.Log.Lines, l => l.Contains("ReasonsUX") && l.Contains(error));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("/secret/path"));
+        Assert.DoesNotContain(t.Log.FileLines(), l => l.Contains("/secret/path"));
     }
 
     [Fact]

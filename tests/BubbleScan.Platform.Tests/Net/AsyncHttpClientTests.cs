@@ -83,6 +83,6 @@ public sealed class AsyncHttpClientTests : IDisposable
         Assert.False(result.Answered);
         Assert.Equal(error, result.Error);
         Assert.Equal(0, result.StatusCode);
-        Assert.DoesNotContain(fx.Log.Lines, line => line.Contains("hunter2") || line.Contains("127.0.0.1"));
+        Assert.DoesNotContain(fx.Log.FileLines(), line => line.Contains("hunter2") || line.Contains("127.0.0.1"));
     }
 }

@@ -10,6 +10,9 @@ public sealed class NetFixture : IDisposable
     public string Folder { get; } = Directory.CreateTempSubdirectory("bubblescan-net-").FullName;
     public Log Log { get; } = new() { WriteToConsole = false };
 
+    // The whole log, beside the folder, so searches for secrets read every line and not the recent window.
+    public NetFixture() => Log.AttachFile(Folder + ".log");
+
     /// <summary>Trust in the scripted server's certificate, given as the settings give it: a PEM file.</summary>
     public TlsTrust TrustFor(ScriptedHttpsServer server) => new(server.WriteCertificatePem(Folder));
 
@@ -36,6 +39,7 @@ public sealed class NetFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        File.Delete(Folder + ".log");
         Directory.Delete(Folder, recursive: true);
     }
 }

@@ -47,7 +47,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(error, request.Error);
         Assert.Null(request.Text);
         Assert.Null(request.Bytes);
-        Assert.DoesNotContain(fx.Log.Lines, line => line.Contains(Secret) || line.Contains("127.0.0.1"));
+        Assert.DoesNotContain(fx.Log.FileLines(), line => line.Contains(Secret) || line.Contains("127.0.0.1"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebErrors.CouldNotConnect, request.Error);
         Assert.Equal(0, request.StatusCode);
-        Assert.DoesNotContain(fx.Log.Lines, line => line.Contains(Secret));
+        Assert.DoesNotContain(fx.Log.FileLines(), line => line.Contains(Secret));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Service;
 
@@ -153,7 +154,7 @@ public sealed partial class APICall
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(archive)!);
             File.Move(received, archive, overwrite: true);
             return true;
         }

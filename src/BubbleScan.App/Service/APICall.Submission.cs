@@ -32,7 +32,7 @@ public sealed partial class APICall
         fileTestDataLocation = string.Format(CultureInfo.InvariantCulture, "{0}/" + UploadTestFileName, Services.Data.Root);
         try
         {
-            File.WriteAllBytes(fileTestDataLocation, new byte[UploadTestFileBytes]);
+            PrivateFiles.WriteAllBytes(fileTestDataLocation, new byte[UploadTestFileBytes]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

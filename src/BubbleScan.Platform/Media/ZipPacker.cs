@@ -5,6 +5,7 @@ using System.IO.Enumeration;
 using System.IO.Hashing;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Media;
 
@@ -162,7 +163,7 @@ internal sealed class ZipPacker
         var central = new List<CentralRecord>(files.Count);
         try
         {
-            using var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+            using var handle = PrivateFiles.CreateHandle(temp);
             long position = 0;
             var crc = new Crc32();
             FilesPacked?.Invoke(0, files.Count);

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Net;
 
@@ -173,8 +174,8 @@ public sealed class WebRequest : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(destination)!);
+                file = PrivateFiles.Open(temp, FileMode.CreateNew, FileShare.None, 1, FileOptions.Asynchronous);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,5 +1,7 @@
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Net;
 using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Library;
@@ -22,6 +24,8 @@ public sealed class ProjectData : Component
     public string? sequenceIDNumber;
     public string? sequenceName;
     public Entity? theDescription;
+    /// <summary>The line that shows a running download's bytes received of its announced length.</summary>
+    public Label? transferDetail;
     public bool inspect;
     public Entity? EventSystem;
 
@@ -36,7 +40,8 @@ public sealed class ProjectData : Component
         popups = StartTask(DoPopups());
         EventSystem ??= World.Find("Event System");
         var apiCall = EventSystem?.Get<APICall>() ?? throw new InvalidOperationException("No service client on \"Event System\".");
-        apiCall.ClickingButton(username ?? "", password ?? "", api ?? "", sequenceIDNumber ?? "", sequenceName ?? "", inspect, ended: DownloadEnded);
+        apiCall.ClickingButton(username ?? "", password ?? "", api ?? "", sequenceIDNumber ?? "", sequenceName ?? "", inspect,
+            ended: DownloadEnded, bytesReceived: ShowReceived);
     }
 
     /// <summary>"LOADING" with none to three dots, a second each, until the row goes away.</summary>
@@ -55,10 +60,17 @@ public sealed class ProjectData : Component
         }
     }
 
+    void ShowReceived(TransferProgress progress)
+    {
+        // A "Not Done" answer is a few bytes; only a body on its way shows.
+        if (transferDetail != null && progress.Done > 0) transferDetail.Text = ProgressTexts.Bytes("Received", progress.Done, progress.Total);
+    }
+
     /// <summary>A download that brought no model: say so plainly and let the user press again.</summary>
     void DownloadEnded(DownloadEnd end)
     {
         if (Entity.IsDestroyed || Entity.IsDestroyPending) return;
+        if (transferDetail != null) transferDetail.Text = "";
         StopTask(popups);
         popups = null;
         if (theDescription?.Get<Label>() is { } label)

@@ -176,7 +176,9 @@ public sealed partial class ProjectForm
         {
             if (projectUploaded)
             {
+                // Shown for the one frame before the main scene replaces the form: the status's last word.
                 Show(Uploading + " 100 %");
+                World.SetSingle(new UploadedNotice(sequenceName));
                 World.LoadScene(0);
                 yield break;
             }

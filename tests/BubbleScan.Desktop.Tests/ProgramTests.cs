@@ -45,7 +45,7 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         Assert.True(started != null, run.Output);
         int port = int.Parse(Regex.Match(started, @"https://127\.0\.0\.1:(\d+)/").Groups[1].Value);
         // Once the guide sphere is accepted the autopilot tours the bubbles, photos being written all along.
-        Assert.True(run.WaitForLine(l => l.StartsWith(" 6. passed", StringComparison.Ordinal), TimeSpan.FromMinutes(3)) != null, run.Output);
+        Assert.True(run.WaitForLine(l => l.Contains("passed  accept"), TimeSpan.FromMinutes(3)) != null, run.Output);
         var images = Path.Combine(Data, "IMAGES");
         var deadline = DateTime.UtcNow.AddMinutes(2);
         while (Photos(images) < 3 && DateTime.UtcNow < deadline) Thread.Sleep(50);

@@ -50,6 +50,13 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         var deadline = DateTime.UtcNow.AddMinutes(2);
         while (Photos(images) < 3 && DateTime.UtcNow < deadline) Thread.Sleep(50);
 
+        if (signal == 2 && IgnoredHere(signal))
+        {
+            // Started with Ctrl+C ignored (a background job), the program rightly ignores it too; SIGTERM still ends it.
+            run.Signal(signal);
+            Assert.Null(run.WaitForExit(TimeSpan.FromSeconds(2)));
+            (signal, status) = (15, 143);
+        }
         var watch = Stopwatch.StartNew();
         run.Signal(signal);
         var exit = run.WaitForExit(TimeSpan.FromSeconds(30));
@@ -61,6 +68,13 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         Assert.True(partial.Length == 0, string.Join(", ", partial));
         using var client = new TcpClient();
         Assert.Throws<SocketException>(() => client.Connect("127.0.0.1", port));
+    }
+
+    /// <summary>Whether this process ignores the signal, as its children then do from their start.</summary>
+    static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) >> (signal - 1) & 1) == 1;
     }
 
     static int Photos(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;

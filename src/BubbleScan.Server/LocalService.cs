@@ -36,6 +36,9 @@ public sealed class LocalService : IAsyncDisposable
 
     internal string DataDir { get; }
 
+    /// <summary>One of the service's own parts, for tests that look inside.</summary>
+    internal T Part<T>() where T : notnull => app.Services.GetRequiredService<T>();
+
     LocalService(WebApplication app, X509Certificate2 certificate, string baseAddress, string certificatePemPath, string dataDir)
     {
         this.app = app;
@@ -105,6 +108,8 @@ public sealed class LocalService : IAsyncDisposable
         services.AddSingleton(new PasswordHashing(secret, options.PasswordIterations));
         services.AddSingleton(PhotoFormats.Create());
         services.AddSingleton(options.Reconstruction ?? new DomePreview());
+        services.AddSingleton(new CredentialThrottle(options.Throttle, options.Clock));
+        services.AddSingleton(new HashWork(options.ConcurrentHashesPerAddress));
         services.AddSingleton<Users>();
         services.AddSingleton<Projects>();
         services.AddSingleton<Accounts>();

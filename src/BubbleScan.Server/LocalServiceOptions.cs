@@ -1,4 +1,5 @@
 using BubbleScan.Server.Processing;
+using BubbleScan.Server.Security;
 using BubbleScan.Server.Uploads;
 using Microsoft.Extensions.Logging;
 
@@ -63,6 +64,30 @@ public sealed class LocalServiceOptions
         MaxBytesOutsideEntries = MaxBytesOutsideEntries,
     };
 
+    /// <summary>Failed credential checks of one (user name, client address) before each further check waits <see cref="FailureDelay"/>.</summary>
+    public int FailuresBeforeSlowing { get; set; } = 5;
+
+    /// <summary>Failed checks of one pair before the pair is refused (429) for <see cref="RefusalSpan"/>.</summary>
+    public int FailuresBeforeRefusing { get; set; } = 20;
+
+    public TimeSpan FailureDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan RefusalSpan { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A pair's failures are forgotten this long after its last one.</summary>
+    public TimeSpan FailureMemory { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Password hashes run at once for one client address; more wait their turn.</summary>
+    public int ConcurrentHashesPerAddress { get; set; } = 2;
+
+    /// <summary>An API key unused this long takes the full password check again (and a success renews it).</summary>
+    public TimeSpan ApiKeyIdleSpan { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The service's clock; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    internal ThrottleSettings Throttle => new(FailuresBeforeSlowing, FailuresBeforeRefusing, FailureDelay, RefusalSpan, FailureMemory);
+
     /// <summary>Writes the service's log to the console (the standalone program does).</summary>
     public bool LogToConsole { get; set; } = false;
 
@@ -89,5 +114,8 @@ public sealed class LocalServiceOptions
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");
+        if (FailuresBeforeSlowing < 1 || FailuresBeforeRefusing < 1 || ConcurrentHashesPerAddress < 1
+            || FailureDelay < TimeSpan.Zero || RefusalSpan < TimeSpan.Zero || FailureMemory < TimeSpan.Zero || ApiKeyIdleSpan < TimeSpan.Zero)
+            throw new ArgumentException("The login limits must be positive.");
     }
 }

@@ -115,7 +115,20 @@ internal sealed class Database
         CREATE INDEX projects_by_user ON projects(user_id, id);
         CREATE INDEX projects_by_state ON projects(state, queued_at);
         """,
+        // Keys are found by their hash alone; a key's last use decides whether the fast check still takes it.
+        """
+        CREATE UNIQUE INDEX api_keys_by_hash ON api_keys(key_hash);
+        ALTER TABLE api_keys ADD COLUMN last_used_at TEXT;
+        UPDATE api_keys SET last_used_at = created_at;
+        """,
     ];
 
-    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Now() => Stamp(DateTimeOffset.UtcNow);
+
+    public static string Stamp(DateTimeOffset time) =>
+        time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static DateTimeOffset ParseStamp(string stamp) =>
+        DateTimeOffset.ParseExact(stamp, "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal);
 }

@@ -96,6 +96,21 @@ public class CaptureDataTests
         Assert.Null(CaptureDataInImages.Find(new byte[] { 0xFF, 0xD8, 0xFF, 0xDA, 0, 2 }));
     }
 
+    [Fact]
+    public void ServiceFixturePhoto_CarriesTheDataOfItsShot()
+    {
+        // A photo of the app's own scan, kept for the service side's tests.
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "screen_540x960_GuideSphereObject1.png"));
+        var d = CaptureDataInImages.Find(file);
+        Assert.NotNull(d);
+        Assert.Equal((540, 960, 270f, 480f, "tracking"), (d.Width, d.Height, d.Cx, d.Cy, d.TrackingState));
+        Assert.Equal(new Vector3(0, 0.75f, 0.4375f), d.SphereCenter);
+        Assert.Equal((0.5f, 1), (d.SphereRadius, d.Build));
+        Assert.True(d.Project(d.SphereCenter!.Value, out var centre, out _));
+        Assert.InRange(centre.X, 0, 540);
+        Assert.InRange(centre.Y, 0, 960);
+    }
+
     static byte[] Png(params (string type, byte[] data)[] chunks)
     {
         var bytes = new List<byte> { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 };

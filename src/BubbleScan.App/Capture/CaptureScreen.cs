@@ -196,6 +196,7 @@ public static class CaptureScreen
         photos.screenFlash = parts.Flash;
         photos.captureScreenshot = false;
         photos.otherObject = null;
+        photos.StartScan(parts.Controller);
         photos.Enabled = true;
         outOfPhotos.photos = photos;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
+using BubbleScan.CaptureData;
+using CaptureRecord = BubbleScan.CaptureData.CaptureData;
 
 namespace BubbleScan.App.Capture;
 
@@ -44,11 +46,13 @@ public sealed class PhotoFileWriter
     /// <summary>
     /// Hands a photo to a worker: encode RGB8 pixels (bottom row first) by format, write them to the
     /// path, log "Wrote screenshot {path} of size {data bytes}". The pixels belong to the writer from now on.
+    /// PNG and JPEG files carry the capture data when there is one; PPM and RAW files are pixels alone.
     /// </summary>
-    public Task Write(string path, byte[] pixels, int width, int height, TakePhotos.Format format, string scratchFolder)
+    public Task Write(string path, byte[] pixels, int width, int height, TakePhotos.Format format, string scratchFolder,
+        CaptureRecord? capture = null)
     {
         string scratch = Path.Combine(scratchFolder, $".photo-{Interlocked.Increment(ref sequence)}-{Environment.ProcessId}.part");
-        var encoded = Task.Run(() => EncodeToScratch(scratch, pixels, width, height, format));
+        var encoded = Task.Run(() => EncodeToScratch(scratch, pixels, width, height, format, capture));
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (gate)
         {
@@ -69,7 +73,7 @@ public sealed class PhotoFileWriter
         return Task.WaitAll(pending, timeout);
     }
 
-    long EncodeToScratch(string scratch, byte[] pixels, int width, int height, TakePhotos.Format format)
+    long EncodeToScratch(string scratch, byte[] pixels, int width, int height, TakePhotos.Format format, CaptureRecord? capture)
     {
         try
         {
@@ -78,10 +82,12 @@ public sealed class PhotoFileWriter
             switch (format)
             {
                 case TakePhotos.Format.PNG:
-                    PngEncoder.Encode(pixels, width, height, PixelFormat.Rgb8, bottomRowFirst: true, file);
+                    PngEncoder.Encode(pixels, width, height, PixelFormat.Rgb8, bottomRowFirst: true, file,
+                        capture == null ? [] : CaptureDataInImages.PngChunkData(capture));
                     return file.Length;
                 case TakePhotos.Format.JPG:
-                    JpegEncoder.Encode(new Image(width, height, PixelFormat.Rgb8, pixels), file, 75);
+                    JpegEncoder.Encode(new Image(width, height, PixelFormat.Rgb8, pixels), file,
+                        capture == null ? [] : CaptureDataInImages.JpegCommentData(capture), 75);
                     return file.Length;
                 case TakePhotos.Format.RAW:
                     file.Write(pixels);

@@ -56,6 +56,7 @@ public sealed class PlaceObjectsOnPlane : Component, ISceneArComponent
         {
             spawnedObject = World.Clone(m_PlacedPrefab, pose.Position, pose.Rotation);
             if (ObjectToShow && !spawnedObject.ActiveSelf) spawnedObject.SetActive(true);
+            spawnedObject.Add<PlacedOnPlane>(p => { p.planePoint = pose.Position; p.planeNormal = pose.Up; });
             if (theSystemToDoWorkOn?.Get<ScaleThing>() is { } controller)
             {
                 controller.theInstantiatedObject = spawnedObject;

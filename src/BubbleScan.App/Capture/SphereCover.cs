@@ -26,9 +26,13 @@ public sealed class SphereCover : Component
 
     readonly Random random = new();
 
+    /// <summary>How many times this sphere's shell was built; the photos' capture data carries it.</summary>
+    public int Builds { get; private set; }
+
     /// <summary>Replaces the bubbles of the last build with a shell at the sphere's current place, scale and density.</summary>
     public void CoverThatSphere()
     {
+        Builds++;
         // Holders and pivots of the earlier build stay behind as empty children.
         if (clonedObjectsList.Count > 0)
         {

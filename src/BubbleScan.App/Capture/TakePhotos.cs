@@ -3,6 +3,7 @@ using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Ui;
+using CaptureRecord = BubbleScan.CaptureData.CaptureData;
 
 namespace BubbleScan.App.Capture;
 
@@ -10,6 +11,7 @@ namespace BubbleScan.App.Capture;
 /// The photo writer on the device camera. A request (a bubble firing, the K key, the V key held)
 /// becomes one photo in the next frame: the camera's full view at screen size without the hidden
 /// objects, handed to a worker that encodes and writes it; then the flash overlay shows for 2 seconds.
+/// PNG and JPEG photos carry what the phone knew at that moment (pose, lens, tracking, guide sphere).
 /// </summary>
 public sealed class TakePhotos : Component, ISceneArComponent
 {
@@ -28,6 +30,11 @@ public sealed class TakePhotos : Component, ISceneArComponent
     public bool captureScreenshot;
     public bool captureVideo;
     public string? otherObject;
+    /// <summary>The scan controller whose guide sphere the photos' capture data describes; none outside a scan.</summary>
+    public ScaleThing? scanController;
+
+    // Photos taken in this scan scene so far.
+    int shots;
 
     protected override void OnStart()
     {
@@ -35,6 +42,13 @@ public sealed class TakePhotos : Component, ISceneArComponent
         captureHeight = World.Screen.Height;
         renderTexture = new RenderTarget(captureWidth, captureHeight, 24) { Name = "Photo" };
         screenShot = new Image(captureWidth, captureHeight, PixelFormat.Rgb8);
+    }
+
+    /// <summary>Starts the count of a new scan scene's photos, whose guide sphere is the controller's.</summary>
+    public void StartScan(ScaleThing? controller)
+    {
+        scanController = controller;
+        shots = 0;
     }
 
     /// <summary>Asks for a photo named after the bubble in the next frame; requests before it merge into one.</summary>
@@ -60,8 +74,9 @@ public sealed class TakePhotos : Component, ISceneArComponent
         try
         {
             rect = new Rect(0, 0, captureWidth, captureHeight);
-            ReadView();
-            HandOver();
+            var capture = ReadView();
+            HandOver(capture);
+            shots++;
         }
         finally
         {
@@ -73,15 +88,18 @@ public sealed class TakePhotos : Component, ISceneArComponent
         StartTask(Flash());
     }
 
-    void ReadView()
+    /// <summary>Renders the view into <see cref="screenShot"/>; returns what the phone knew as it rendered.</summary>
+    CaptureRecord ReadView()
     {
         var camera = Get<Camera>() ?? throw new InvalidOperationException("TakePhotos needs a camera on its object");
         camera.TargetTexture = renderTexture;
         try
         {
+            var capture = PhotoCaptureData.Of(camera, (int)rect.Width, (int)rect.Height, scanController?.theInstantiatedObject, shots);
             camera.Render();
             RenderTarget.SetActive(World, renderTexture);
             screenShot!.ReadPixels(World, rect, 0, 0);
+            return capture;
         }
         finally
         {
@@ -91,14 +109,14 @@ public sealed class TakePhotos : Component, ISceneArComponent
     }
 
     // The worker gets its own copy of the pixels: the next frame's photo reuses screenShot at once.
-    void HandOver()
+    void HandOver(CaptureRecord capture)
     {
         int width = (int)rect.Width, height = (int)rect.Height;
         var writer = PhotoFileWriter.Of(World);
         var pixels = writer.RentPixels(screenShot!.Pixels.Length);
         screenShot.Pixels.CopyTo(pixels, 0);
         string path = uniqueFilename(width, height, otherObject);
-        writer.Write(path, pixels, screenShot.Width, screenShot.Height, format, CaptureFolders.DataPath(World));
+        writer.Write(path, pixels, screenShot.Width, screenShot.Height, format, CaptureFolders.DataPath(World), capture);
     }
 
     public string uniqueFilename(int width, int height, string? otherObject) =>

@@ -140,20 +140,30 @@ public sealed partial class ProjectForm
             api.retryZip = false;
             api.zipBroken = false;
             api.StartTask(api.gzipTheFileAndUpload(locationToCompress, userName, password, apiKey, sequenceName, theProjectIDNumber));
-            // Packing runs in the background, so the cycle goes on meanwhile; the upload still waits
-            // for a whole cycle after the archive is complete.
-            while (!(isItZipped && World.Clock.Time - zippedAt >= ZippingTexts.Length - 1e-3))
+            // Packing runs in the background, so the cycle goes on while it lasts; from the moment the
+            // archive is complete one whole cycle follows, as after a packing that returns at once, and
+            // the upload starts with its last text.
+            while (!isItZipped)
             {
                 foreach (var text in ZippingTexts)
                 {
+                    double due = World.Clock.Time + 1;
+                    yield return Wait.Until(() => isItZipped || api.zipBroken || World.Clock.Time >= due - 1e-6);
                     if (api.zipBroken)
                     {
                         Fail(PackingFailedText, Phase.Packing);
                         yield break;
                     }
-                    yield return Wait.Seconds(1);
+                    if (isItZipped) break;
                     Show(text);
                 }
+            }
+            // Counted from the completion itself, not from the frame in which this task noticed it.
+            for (int i = 0; i < ZippingTexts.Length; i++)
+            {
+                double due = zippedAt + i + 1;
+                yield return Wait.Until(() => World.Clock.Time >= due - 1e-6);
+                Show(ZippingTexts[i]);
             }
         }
 

@@ -1,24 +1,25 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
+using BubbleScan.Platform.Graphics.Raster;
 
 namespace BubbleScan.Platform.Graphics;
 
 /// <summary>
-/// A backend that draws nothing. Each target remembers a fingerprint of what was last rendered into
-/// it (the views and the placements, meshes and colours of the items), and pixel reads return an
-/// image derived from that fingerprint: the same scene gives the same pixels, a moved camera or a
-/// hidden object different ones. Cheap enough for photos at screen size in tests.
+/// The backend without a window. Drawing only records what was drawn into each target; reading
+/// pixels back (a photo, a camera stream) works the recorded frame out with a CPU rasteriser that
+/// draws as the window does (depth, perspective-correct mipmapped texturing, the lit shader's
+/// lighting, blending), so headless frames stay cheap and headless photos show what the camera saw.
 /// </summary>
 public sealed class HeadlessBackend : IGraphicsBackend
 {
-    readonly Dictionary<RenderTarget, ulong> targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTarget, RecordedFrame> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTarget, List<DrawItem>> lastDrawn = new(ReferenceEqualityComparer.Instance);
+    readonly RecordedFrame screen = new();
     readonly List<DrawItem> screenDrawn = new();
-    ulong screen;
-    RenderTarget? current;
-    bool drawing;
-    ulong fingerprint;
+    readonly Rasteriser rasteriser = new();
+    readonly FrameBuffer pixels = new();
+    // Which frame the pixels hold, so that several reads of one photo rasterise it once.
+    RecordedFrame? pixelsOf;
+    int pixelsSerial;
+    RecordedFrame? current;
     List<DrawItem>? drawnNow;
 
     /// <summary>How many lists have been drawn, for tests that check a render happened.</summary>
@@ -30,12 +31,10 @@ public sealed class HeadlessBackend : IGraphicsBackend
 
     public void Begin(RenderTarget? target, Color clearColor)
     {
-        if (drawing) throw new InvalidOperationException("Begin while another target is being drawn");
+        if (current != null) throw new InvalidOperationException("Begin while another target is being drawn");
         if (target is { IsReleased: true }) throw new ObjectDisposedException(nameof(RenderTarget));
-        drawing = true;
-        current = target;
-        var (r, g, b, a) = clearColor.ToBytes();
-        fingerprint = Mix(0x9E3779B97F4A7C15ul, (ulong)(r | g << 8 | b << 16 | a << 24));
+        current = target == null ? screen : FrameOf(target);
+        current.Start(clearColor, target?.Width ?? 0, target?.Height ?? 0);
         if (target == null) drawnNow = screenDrawn;
         else if (!lastDrawn.TryGetValue(target, out drawnNow)) lastDrawn[target] = drawnNow = new List<DrawItem>();
         drawnNow.Clear();
@@ -45,25 +44,20 @@ public sealed class HeadlessBackend : IGraphicsBackend
     {
         RequireDrawing();
         DrawCount++;
-        fingerprint = Mix(fingerprint, view.View);
-        foreach (var item in list.Items)
-        {
-            fingerprint = Mix(fingerprint, item.World);
-            fingerprint = Mix(fingerprint, (ulong)item.Mesh.VertexCount << 32 | (uint)item.Mesh.TriangleCount);
-            var (r, g, b, a) = item.Material.Color.ToBytes();
-            fingerprint = Mix(fingerprint, (ulong)(r | g << 8 | b << 16 | a << 24));
-            drawnNow!.Add(item);
-        }
+        if (current!.Width == 0) (current.Width, current.Height) = (view.Width, view.Height);
+        current.AddDraw(view, list);
+        foreach (var item in list.Items) drawnNow!.Add(item);
     }
 
-    public void ClearDepth() => RequireDrawing();
+    public void ClearDepth()
+    {
+        RequireDrawing();
+        current!.AddDepthClear();
+    }
 
     public void End()
     {
         RequireDrawing();
-        if (current == null) screen = fingerprint;
-        else targets[current] = fingerprint;
-        drawing = false;
         current = null;
         drawnNow = null;
     }
@@ -73,63 +67,37 @@ public sealed class HeadlessBackend : IGraphicsBackend
 
     public void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba)
     {
-        ulong seed = source == null ? screen : targets.GetValueOrDefault(source);
-        // A smooth gradient whose phase and tint come from the fingerprint: photos look like images
-        // (they compress, they differ where the scene differs) without any rasterising.
-        byte tintR = (byte)seed, tintG = (byte)(seed >> 8), tintB = (byte)(seed >> 16);
-        int phase = (int)(seed >> 24 & 0xFF);
-        // One 32-bit store per pixel (bytes in memory order R, G, B, A): photo-sized reads stay cheap.
-        var words = MemoryMarshal.Cast<byte, uint>(rgba[..(width * height * 4)]);
-        bool little = BitConverter.IsLittleEndian;
-        int i = 0;
-        for (int row = 0; row < height; row++)
+        var frame = source == null ? screen : targets.GetValueOrDefault(source);
+        if (frame == null)
         {
-            int py = y + row;
-            uint green = (byte)(tintG + py);
-            int col = 0;
-            if (little && Vector128.IsHardwareAccelerated && x >= 0 && py >= 0)
-            {
-                var alphaGreen = Vector128.Create(0xFF000000u | green << 8);
-                var lanes = Vector128.Create(0u, 1, 2, 3);
-                ref uint first = ref MemoryMarshal.GetReference(words);
-                for (; col + 4 <= width; col += 4, i += 4)
-                {
-                    var px = Vector128.Create((uint)(x + col)) + lanes;
-                    var r = (px + Vector128.Create((uint)(tintR + phase))) & Vector128.Create(0xFFu);
-                    var b = ((Vector128.ShiftRightLogical(px + Vector128.Create((uint)py), 1) + Vector128.Create((uint)tintB)) & Vector128.Create(0xFFu)) << 16;
-                    (r | b | alphaGreen).StoreUnsafe(ref first, (nuint)i);
-                }
-            }
-            for (; col < width; col++, i++)
-            {
-                int px = x + col;
-                uint r = (byte)(tintR + px + phase), b = (byte)(tintB + ((px + py) >> 1));
-                uint word = r | green << 8 | b << 16 | 0xFF000000u;
-                words[i] = little ? word : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(word);
-            }
+            // Never drawn into: nothing but zeros, as a fresh GPU target reads.
+            rgba[..(width * height * 4)].Clear();
+            return;
         }
+        // A screen only ever cleared has no view to take its size from.
+        if (frame.Width == 0) (frame.Width, frame.Height) = (Math.Max(1, x + width), Math.Max(1, y + height));
+        if (pixelsOf != frame || pixelsSerial != frame.Serial)
+        {
+            rasteriser.Render(frame, pixels);
+            pixelsOf = frame;
+            pixelsSerial = frame.Serial;
+        }
+        pixels.CopyTo(x, y, width, height, rgba);
+    }
+
+    RecordedFrame FrameOf(RenderTarget target)
+    {
+        if (targets.TryGetValue(target, out var frame)) return frame;
+        targets[target] = frame = new RecordedFrame();
+        target.Released += released =>
+        {
+            if (targets.Remove(released, out var gone) && pixelsOf == gone) pixelsOf = null;
+        };
+        return frame;
     }
 
     void RequireDrawing()
     {
-        if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
-    }
-
-    static ulong Mix(ulong h, ulong v)
-    {
-        h ^= v + 0x9E3779B97F4A7C15ul + (h << 6) + (h >> 2);
-        h ^= h >> 33;
-        h *= 0xFF51AFD7ED558CCDul;
-        h ^= h >> 33;
-        return h;
-    }
-
-    static ulong Mix(ulong h, Matrix4x4 m)
-    {
-        // Rounded, so the same pose reached by different arithmetic gives the same picture.
-        for (int r = 0; r < 4; r++)
-            for (int c = 0; c < 4; c++)
-                h = Mix(h, (ulong)(long)MathF.Round(m[r, c] * 1e4f));
-        return h;
+        if (current == null) throw new InvalidOperationException("no target is being drawn; call Begin first");
     }
 }

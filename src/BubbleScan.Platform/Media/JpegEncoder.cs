@@ -28,14 +28,23 @@ public static class JpegEncoder
         return ms.ToArray();
     }
 
-    public static void Encode(Image image, Stream output, int quality = DefaultQuality, JpegSubsampling subsampling = JpegSubsampling.Ratio420)
+    /// <summary>The longest text a COM segment holds (its length field counts itself).</summary>
+    public const int MaxCommentLength = 65533;
+
+    public static void Encode(Image image, Stream output, int quality = DefaultQuality, JpegSubsampling subsampling = JpegSubsampling.Ratio420) =>
+        Encode(image, output, [], quality, subsampling);
+
+    /// <summary>Encodes with a COM segment holding <paramref name="comment"/> right after the JFIF header; empty for none.</summary>
+    public static void Encode(Image image, Stream output, ReadOnlySpan<byte> comment, int quality = DefaultQuality,
+        JpegSubsampling subsampling = JpegSubsampling.Ratio420)
     {
         if (image.Width > 65535 || image.Height > 65535) throw new ArgumentException("JPEG images are at most 65535 pixels wide and high", nameof(image));
+        if (comment.Length > MaxCommentLength) throw new ArgumentException($"a JPEG comment holds at most {MaxCommentLength} bytes", nameof(comment));
         byte[] lumaTable = JpegTables.Scaled(JpegTables.LuminanceQuant, quality);
         byte[] chromaTable = JpegTables.Scaled(JpegTables.ChrominanceQuant, quality);
         int factor = subsampling == JpegSubsampling.Ratio420 ? 2 : 1;
 
-        WriteHeaders(output, image.Width, image.Height, lumaTable, chromaTable, factor);
+        WriteHeaders(output, image.Width, image.Height, lumaTable, chromaTable, factor, comment);
 
         var planes = new JpegPlanes(image, factor);
         try
@@ -92,12 +101,15 @@ public static class JpegEncoder
         }
     }
 
-    private static void WriteHeaders(Stream output, int width, int height, byte[] lumaTable, byte[] chromaTable, int factor)
+    private static void WriteHeaders(Stream output, int width, int height, byte[] lumaTable, byte[] chromaTable, int factor,
+        ReadOnlySpan<byte> comment)
     {
         var ms = new MemoryStream();
         ms.Write([0xFF, 0xD8]); // SOI
         // JFIF 1.01, no units, 1:1 pixel aspect, no thumbnail.
         Segment(ms, 0xE0, [(byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0]);
+        // The comment follows the JFIF header, which must come first.
+        if (!comment.IsEmpty) Segment(ms, 0xFE, comment);
 
         var dqt = new byte[2 * 65];
         ReadOnlySpan<byte> zigzag = JpegTables.ZigZag;

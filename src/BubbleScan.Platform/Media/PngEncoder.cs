@@ -37,10 +37,23 @@ public static class PngEncoder
     }
 
     public static void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, bool bottomRowFirst, Stream output) =>
-        Encode(pixels, width, height, format, bottomRowFirst, output, DefaultLevel);
+        Encode(pixels, width, height, format, bottomRowFirst, output, DefaultLevel, []);
+
+    /// <summary>
+    /// Encodes with one iTXt chunk placed right after the header, before the image data, so that a
+    /// reader finds it without inflating anything.
+    /// </summary>
+    /// <param name="itxtData">The chunk's data (keyword, NUL, flags, language, translated keyword, text); empty for none.</param>
+    public static void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, bool bottomRowFirst, Stream output,
+        ReadOnlySpan<byte> itxtData) =>
+        Encode(pixels, width, height, format, bottomRowFirst, output, DefaultLevel, itxtData);
+
+    internal static void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format,
+        bool bottomRowFirst, Stream output, int level) =>
+        Encode(pixels, width, height, format, bottomRowFirst, output, level, []);
 
     internal static unsafe void Encode(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format,
-        bool bottomRowFirst, Stream output, int level)
+        bool bottomRowFirst, Stream output, int level, ReadOnlySpan<byte> itxtData)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -57,6 +70,7 @@ public static class PngEncoder
         var bands = new Band[bandCount];
 
         WriteHeader(output, width, height, format);
+        if (!itxtData.IsEmpty) WriteChunk(output, PngChunks.Itxt, itxtData);
         try
         {
             fixed (byte* basePtr = pixels)
@@ -90,6 +104,13 @@ public static class PngEncoder
         // compression, filter method and interlace stay 0
         PngChunks.Write(head[8..], PngChunks.Ihdr, ihdr);
         output.Write(head);
+    }
+
+    private static void WriteChunk(Stream output, uint type, ReadOnlySpan<byte> data)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(PngChunks.Overhead + data.Length);
+        try { output.Write(chunk, 0, PngChunks.Write(chunk, type, data)); }
+        finally { ArrayPool<byte>.Shared.Return(chunk); }
     }
 
     private static void WriteTrailer(Stream output, uint adler)

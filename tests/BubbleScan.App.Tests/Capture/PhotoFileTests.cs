@@ -14,6 +14,10 @@ public class PhotoFileTests
     {
         using var w = new CaptureTestWorld(1080, 2340);
         var photos = w.DeviceCamera(TakePhotos.Format.PPM, new Vector3(0, 0, -1), Vector3.Zero);
+        // A red block filling the upper half of the view.
+        var block = w.World.CreateEntity("Block");
+        block.Transform.Position = new Vector3(0, 0.5f, 0);
+        block.Add<Renderer>(r => { r.Mesh = BuiltinMeshes.Of(w.World).Cube; r.Material = new Material(Shader.Unlit) { Color = Color.Red }; });
         w.Test.Tick();
         photos.CaptureScreenshot("Guide Sphere Object7");
         w.Test.Tick();
@@ -24,9 +28,9 @@ public class PhotoFileTests
         Assert.Equal("P6\n1080 2340\n255\n"u8.ToArray(), bytes[..17]);
         Assert.Equal(17 + 1080 * 2340 * 3, bytes.Length);
         Assert.Equal(photos.screenShot!.Pixels, bytes[17..]);
-        // The headless view's green channel climbs one step per row upwards: the file's first row is the bottom one.
-        int stride = 1080 * 3;
-        Assert.Equal(1, (byte)(bytes[17 + stride + 1] - bytes[17 + 1]));
+        // The file's first row is the bottom of the view, below the block; its last row is red.
+        Assert.NotEqual(new byte[] { 255, 0, 0 }, bytes[17..20]);
+        Assert.Equal(new byte[] { 255, 0, 0 }, bytes[^3..]);
         Assert.Contains($"Wrote screenshot {w.Images}/screen_1080x2340_GuideSphereObject7.png of size {1080 * 2340 * 3}", w.Test.Log.Lines);
     }
 

@@ -179,6 +179,54 @@ public class ScanSceneTests
     }
 
     [Fact]
+    public void Photos_carry_what_the_phone_knew_before_and_after_the_sphere_was_placed()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.App.Tick(2);
+        f.App.Test.Input.Press(Key.K);
+        f.App.Tick();
+        var before = OnlyPhotoData(f);
+        // 540 × 960 behind a vertical field of view of 60°: f = 480 / tan 30°.
+        Assert.Equal((540, 960, 270f, 480f), (before.Width, before.Height, before.Cx, before.Cy));
+        Assert.Equal(831.3844f, before.Fx, 3);
+        Assert.Equal(before.Fx, before.Fy);
+        Assert.Equal((null, null, null, null), (before.SphereCenter, before.SphereRadius, before.PlanePoint, before.PlaneNormal));
+        Assert.Equal((0, 0), (before.Shot, before.Build));
+
+        f.PlaceOnTable();
+        var table = f.Origin.Get<ArPlaneManager>()!.Trackables.First(p => p.Center.Y > 0.3f);
+        var sphere = f.Controller.theInstantiatedObject!;
+        f.App.Test.Input.TouchDown(new Vector2(20, 20));
+        f.Controller.ScaleSlider!.GetInChildren<BubbleScan.Platform.Ui.Slider>(includeInactive: true)!.Value = 0.75f;
+        f.App.Tick();
+        f.App.Test.Input.TouchUp();
+        f.Controller.ClickToAcceptAndChangeToSanning();
+        f.App.Tick();
+        foreach (var file in Directory.GetFiles(f.Images)) File.Delete(file);
+        f.App.Test.Input.Press(Key.K);
+        f.App.Tick();
+        var after = OnlyPhotoData(f);
+
+        var pose = f.Ar.Tracking.TrackedPose;
+        Assert.Equal("tracking", after.TrackingState);
+        Assert.Equal(pose.Position, after.Position);
+        Assert.True(Quaternion.Dot(pose.Rotation, after.Rotation) > 0.999999f);
+        Assert.Equal(sphere.Transform.Position, after.SphereCenter);
+        Assert.Equal(0.375f, after.SphereRadius); // half the slider's scale
+        Assert.Equal(table.Center.Y, after.PlanePoint!.Value.Y, 4);
+        Assert.Equal(Vector3.UnitY, after.PlaneNormal);
+        Assert.Equal((1, 1), (after.Shot, after.Build));
+    }
+
+    static BubbleScan.CaptureData.CaptureData OnlyPhotoData(ScanFixture f)
+    {
+        PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
+        var file = Assert.Single(Directory.GetFiles(f.Images, "*.png"));
+        return BubbleScan.CaptureData.CaptureDataInImages.Find(File.ReadAllBytes(file)) ?? throw new Xunit.Sdk.XunitException("no capture data in " + file);
+    }
+
+    [Fact]
     public void Accepted_shell_toured_by_the_autopilot_yields_photos_of_the_bubbles_it_passes()
     {
         using var f = new ScanFixture();
@@ -207,6 +255,16 @@ public class ScanSceneTests
         var gone = cover.clonedObjectsList.Where(b => !b.ActiveSelf).Select(b => $"screen_{f.World.Screen.Width}x{f.World.Screen.Height}_{b.Name.Replace(" ", "")}.png");
         var files = Directory.GetFiles(f.Images).Select(Path.GetFileName);
         Assert.Subset(files.ToHashSet(), gone.ToHashSet());
+        // Every photo knows where it was taken from: the sphere's centre lies in front, inside the image.
+        var data = Directory.GetFiles(f.Images).Select(p => BubbleScan.CaptureData.CaptureDataInImages.Find(File.ReadAllBytes(p))!).ToArray();
+        Assert.Equal(Enumerable.Range(0, data.Length), data.Select(d => d.Shot).Order());
+        foreach (var d in data)
+        {
+            Assert.Equal(1, d.Build);
+            Assert.True(d.Project(d.SphereCenter!.Value, out var pixel, out _), "the sphere is behind the camera");
+            Assert.InRange(pixel.X, 0, d.Width);
+            Assert.InRange(pixel.Y, 0, d.Height);
+        }
         var photo = BubbleScan.Platform.Media.PngDecoder.DecodeFile(Directory.GetFiles(f.Images)[0]);
         Assert.Equal((f.World.Screen.Width, f.World.Screen.Height), (photo.Width, photo.Height));
         // The scan's photos leave out the guide sphere's look, which shows again after each.

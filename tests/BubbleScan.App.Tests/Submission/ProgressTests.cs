@@ -151,26 +151,55 @@ public sealed class ProgressTests : IAsyncLifetime
         Assert.Contains($"filename=\"{archive}\"", System.Text.Encoding.UTF8.GetString(raw.Body, 0, 300));
     }
 
-    [Fact]
-    public void Upload_StartsAWholeZippingCycleAfterTheArchiveIsComplete_WhilePackingLetsFramesGoOn()
+    public static TheoryData<double, (string Text, double At)[]> ZippingSequences => new()
     {
-        using var packing = new Gate();
-        var screen = NewScreen(new SlowArchiver(packing.Task));
-        Submit(screen, 0.5);
+        // Packing that returns at once (completion seen a frame after it began, 4 s after Submit):
+        // four texts one second apart, the upload starting with the fourth, its first percentage at 9 s.
+        { 0, [("Zipping", 5), ("Zipping.", 6), ("Zipping..", 7), ("Zipping...", 8), ("Uploading 30 %", 9)] },
+        // Packing held 1.5 s: the text shown while it runs comes first, then the whole cycle from completion
+        // (its "Zipping" repeats the text already shown, so the label shows no change there).
+        { 1.5, [("Zipping", 5), ("Zipping.", 7.5), ("Zipping..", 8.5), ("Zipping...", 9.5), ("Uploading 30 %", 10.5)] },
+        // A long packing lets frames go on: the cycle runs on, one text a second, until the archive is complete.
+        { 5.5, [("Zipping", 5), ("Zipping.", 6), ("Zipping..", 7), ("Zipping...", 8), ("Zipping", 9),
+                ("Zipping.", 11.5), ("Zipping..", 12.5), ("Zipping...", 13.5), ("Uploading 30 %", 14.5)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZippingSequences))]
+    public void ZippingTexts_RunOneWholeCycleFromTheArchivesCompletion(double packingSeconds, (string Text, double At)[] expected)
+    {
+        using var archiver = new HeldArchiver(10_000_000);
+        var screen = NewScreen(archiver);
+        screen.SubmitDefaults();
+        double start = screen.World.Clock.Time; // the moment of the press
+        screen.TickUntilTime(start + 0.5);
+        timingAnswer.Release();
+        screen.AwaitPostedCompletion();
         screen.AwaitProjectInfo();
 
-        // Packing takes long: the frames and the Zipping texts go on meanwhile, one second apart.
-        var zipping = screen.Record(() => screen.World.Clock.Time > 20).Where(s => s.Text.StartsWith("Zipping")).ToList();
-        Assert.Equal(["Zipping", "Zipping.", "Zipping..", "Zipping...", "Zipping", "Zipping.", "Zipping.."], zipping.Take(7).Select(s => s.Text));
-        for (int i = 1; i < zipping.Count; i++) Assert.Equal(1.0, zipping[i].Time - zipping[i - 1].Time, 0.02);
-        Assert.False(screen.Form.isItZipped);
+        // The clock stops while packing is in flight on its thread, until the test lets it end.
+        double? packingBegan = null;
+        var seen = new List<(string Text, double At)>();
+        string last = screen.Status;
+        screen.App.TickUntil(() =>
+        {
+            if (packingBegan == null && screen.Api.zipFileName != null)
+            {
+                archiver.Entered.Wait(TimeSpan.FromSeconds(10));
+                packingBegan = screen.World.Clock.Time;
+            }
+            if (packingBegan is { } began && !archiver.Released && screen.World.Clock.Time >= began + packingSeconds - 1e-6)
+                archiver.Finish();
+            if (screen.Status != last) seen.Add((last = screen.Status, screen.World.Clock.Time - start));
+            return screen.Status.StartsWith("Uploading ", StringComparison.Ordinal);
+        }, 100_000);
 
-        packing.Release();
-        screen.TickGently(() => screen.Form.isItZipped);
-        var rest = screen.Record(() => screen.Status.StartsWith("Uploading "));
-        double firstPercent = rest[^1].Time;
-        // The upload starts no sooner than four seconds after the archive; its first percentage a second later.
-        Assert.InRange(firstPercent - screen.Form.zippedAt, 5 - 0.02, 9);
+        Assert.Equal(4, packingBegan!.Value - start, 0.001);
+        var fromZipping = seen.SkipWhile(s => !s.Text.StartsWith("Zipping", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.Select(e => e.Text), fromZipping.Select(s => s.Text));
+        // Completion is seen one frame after the packing ends, so every text comes within a frame of its second.
+        for (int i = 0; i < expected.Length; i++)
+            Assert.InRange(fromZipping[i].At, expected[i].At - 0.001, expected[i].At + 1.0 / 60 + 0.001);
     }
 
     /// <summary>Waits in wall time for what the scripted server has received.</summary>
@@ -184,15 +213,32 @@ public sealed class ProgressTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Blocks packing, on its worker thread, until released.</summary>
-    sealed class SlowArchiver(Task release) : IZipArchiver
+    /// <summary>Holds packing on its worker thread until the test finishes it, then writes an archive of a set size.</summary>
+    sealed class HeldArchiver(long size) : IZipArchiver, IDisposable
     {
-        readonly ScriptedArchiver inner = new();
+        readonly ManualResetEventSlim release = new();
+        readonly ManualResetEventSlim done = new();
+        readonly ScriptedArchiver inner = new(size);
+        public readonly ManualResetEventSlim Entered = new();
+        public bool Released => release.IsSet;
+
         public int Pack(string folder, string archivePath, int compressionLevel = 3)
         {
+            Entered.Set();
             release.Wait();
-            return inner.Pack(folder, archivePath, compressionLevel);
+            try { return inner.Pack(folder, archivePath, compressionLevel); }
+            finally { done.Set(); }
         }
+
+        /// <summary>Lets packing end and waits until it has.</summary>
+        public void Finish()
+        {
+            release.Set();
+            done.Wait(TimeSpan.FromSeconds(10));
+        }
+
         public int Unpack(string archivePath, string destinationFolder, ZipLimits? limits = null) => throw new NotSupportedException();
+        public void Dispose() => release.Set();
     }
+
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.TestSupport;
 
@@ -11,12 +12,19 @@ public class PixelReadTests
     [InlineData(3, 5, 7, 3)]
     [InlineData(1, 0, 1, 1)]
     [InlineData(250, 9, 37, 4)]
-    public void Rgb_read_is_the_rgba_read_without_alpha_and_follows_the_headless_gradient(int x, int y, int width, int height)
+    public void Rgb_read_is_the_rgba_read_without_alpha(int x, int y, int width, int height)
     {
         using var t = new TestWorld();
         var target = new RenderTarget(300, 20);
         var backend = SceneGraphics.Of(t.World).Backend;
         backend.Begin(target, Color.Red);
+        // Noise filling the view, so neighbouring pixels differ.
+        var noise = new byte[64 * 64 * 3];
+        new Random(5).NextBytes(noise);
+        var texture = new Texture(new Image(64, 64, PixelFormat.Rgb8, noise)) { Filter = TextureFilter.Point };
+        var list = new DrawList();
+        list.Add(BuiltinMeshes.CreateQuad(), new Material(Shader.Unlit) { MainTexture = texture }, Matrix4x4.CreateScale(20, 1.5f, 1) * Matrix4x4.CreateTranslation(0, 0, 1));
+        backend.Draw(CameraView.FromPose(Vector3.Zero, Quaternion.Identity, 60, 0.1f, 100, 300, 20), list);
         backend.End();
         var rgba = new byte[width * height * 4];
         backend.ReadPixels(target, x, y, width, height, rgba);
@@ -29,11 +37,7 @@ public class PixelReadTests
         {
             Assert.Equal(rgba.AsSpan(p * 4, 3).ToArray(), rgb.Pixels.AsSpan(p * 3, 3).ToArray());
             Assert.Equal(255, rgba[p * 4 + 3]);
-            int px = x + p % width, py = y + p / width;
-            // Red climbs with x, green with y, blue with their half sum, all from one tint.
-            Assert.Equal((byte)(rgba[0] + px - x), rgba[p * 4]);
-            Assert.Equal((byte)(rgba[1] + py - y), rgba[p * 4 + 1]);
-            Assert.Equal((byte)(rgba[2] + ((px + py) >> 1) - ((x + y) >> 1)), rgba[p * 4 + 2]);
         }
+        Assert.True(width * height < 8 || rgba.Distinct().Count() > 8, "the read should not be flat");
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace BubbleScan.Platform.Graphics.Raster;
+
+/// <summary>
+/// A texture as the window's GPU holds it: RGBA 8 bits, rows in memory order (t = 0 at the first
+/// row), repeating, and for smooth textures a chain of half-size levels sampled trilinearly, so
+/// distant patterned surfaces blur the same way in both renderers.
+/// </summary>
+sealed class MipmappedTexture
+{
+    readonly Level[] levels;
+
+    public MipmappedTexture(Texture texture)
+    {
+        Version = texture.Version;
+        Smooth = texture.Filter != TextureFilter.Point;
+        var image = texture.Image;
+        var top = new Level(image.Width, image.Height);
+        var pixels = image.Pixels;
+        if (image.Format == PixelFormat.Rgba8) Buffer.BlockCopy(pixels, 0, top.Texels, 0, pixels.Length);
+        else
+            for (int i = 0, o = 0; o < top.Texels.Length; i += 3, o++)
+                top.Texels[o] = pixels[i] | (uint)pixels[i + 1] << 8 | (uint)pixels[i + 2] << 16 | 0xFF000000u;
+        var chain = new List<Level> { top };
+        while (Smooth && (chain[^1].Width > 1 || chain[^1].Height > 1)) chain.Add(chain[^1].Halved());
+        levels = chain.ToArray();
+    }
+
+    public long Version { get; }
+    public bool Smooth { get; }
+    public int Width => levels[0].Width;
+    public int Height => levels[0].Height;
+
+    /// <summary>
+    /// The colour at (u, v) for a footprint of <paramref name="texelsPerPixel"/> level-0 texels per
+    /// screen pixel: nearest texel for point textures; else bilinear when magnified and a blend of the
+    /// two nearest levels when minified.
+    /// </summary>
+    public Vector4 Sample(float u, float v, float texelsPerPixel)
+    {
+        if (!float.IsFinite(u)) u = 0;
+        if (!float.IsFinite(v)) v = 0;
+        u -= MathF.Floor(u);
+        v -= MathF.Floor(v);
+        if (!Smooth) return levels[0].Nearest(u, v);
+        float lod = texelsPerPixel > 1 ? MathF.Log2(texelsPerPixel) : 0;
+        if (lod <= 0) return levels[0].Bilinear(u, v);
+        int last = levels.Length - 1;
+        if (lod >= last) return levels[last].Bilinear(u, v);
+        int fine = (int)lod;
+        float t = lod - fine;
+        var a = levels[fine].Bilinear(u, v);
+        var b = levels[fine + 1].Bilinear(u, v);
+        return a + (b - a) * t;
+    }
+
+    sealed class Level(int width, int height)
+    {
+        public readonly int Width = width, Height = height;
+        public readonly uint[] Texels = new uint[width * height];
+
+        public Vector4 Nearest(float u, float v)
+        {
+            int x = Math.Min((int)(u * Width), Width - 1), y = Math.Min((int)(v * Height), Height - 1);
+            return Unpack(Texels[y * Width + x]);
+        }
+
+        public Vector4 Bilinear(float u, float v)
+        {
+            float x = u * Width - 0.5f, y = v * Height - 0.5f;
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            // u and v lie in [0, 1), so only the first texel can fall off the low edge and only the second off the high one.
+            int x1 = x0 + 1 >= Width ? 0 : x0 + 1, y1 = y0 + 1 >= Height ? 0 : y0 + 1;
+            if (x0 < 0) x0 = Width - 1;
+            if (y0 < 0) y0 = Height - 1;
+            var bottom = Vector4.Lerp(Unpack(Texels[y0 * Width + x0]), Unpack(Texels[y0 * Width + x1]), fx);
+            var top = Vector4.Lerp(Unpack(Texels[y1 * Width + x0]), Unpack(Texels[y1 * Width + x1]), fx);
+            return Vector4.Lerp(bottom, top, fy);
+        }
+
+        // Each texel of the next level is the mean of the 2 × 2 it covers (a row or column of two at an odd edge).
+        public Level Halved()
+        {
+            var half = new Level(Math.Max(1, Width / 2), Math.Max(1, Height / 2));
+            for (int y = 0; y < half.Height; y++)
+                for (int x = 0; x < half.Width; x++)
+                {
+                    int sx = Math.Min(x * 2, Width - 1), sy = Math.Min(y * 2, Height - 1);
+                    int sx1 = Math.Min(sx + 1, Width - 1), sy1 = Math.Min(sy + 1, Height - 1);
+                    half.Texels[y * half.Width + x] = Average(Texels[sy * Width + sx], Texels[sy * Width + sx1], Texels[sy1 * Width + sx], Texels[sy1 * Width + sx1]);
+                }
+            return half;
+        }
+
+        static uint Average(uint a, uint b, uint c, uint d)
+        {
+            uint result = 0;
+            for (int shift = 0; shift < 32; shift += 8)
+            {
+                uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
+                result |= (sum + 2) / 4 << shift;
+            }
+            return result;
+        }
+    }
+
+    static Vector4 Unpack(uint texel) =>
+        new Vector4(texel & 0xFF, texel >> 8 & 0xFF, texel >> 16 & 0xFF, texel >> 24) * (1f / 255f);
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace BubbleScan.Platform.Graphics.Raster;
+
+/// <summary>
+/// Works out the pixels of a recorded frame on the CPU as the window's renderer draws them: depth
+/// tested (less or equal), opaque items grouped by mesh and material in the order they first came,
+/// then transparent ones back to front, blended over what is behind them without writing depth.
+/// Each draw's opaque part first finds the visible triangle of every pixel and then shades each
+/// pixel once, so hidden surfaces cost only a depth test. The screen is cut into bands of rows that
+/// run in parallel; within a band everything keeps the order it was drawn in.
+/// </summary>
+sealed class Rasteriser
+{
+    const int BandRows = 16;
+
+    readonly List<TriangleBatch> batches = new();
+    readonly List<(Mesh Mesh, Matrix4x4 World)> sources = new();
+    readonly List<SurfaceLook> looks = new();
+    readonly List<Step> plan = new();
+    readonly Dictionary<Texture, MipmappedTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Mesh, Material), int> groupIndex = new();
+    readonly List<List<RecordedItem>> groups = new();
+    readonly List<(float Depth, RecordedItem Item)> transparent = new();
+    int batchCount, lookCount;
+
+    readonly record struct Step(bool ClearsDepth, int Opaque, int Transparent, int End);
+
+    public void Render(RecordedFrame frame, FrameBuffer into)
+    {
+        into.Resize(frame.Width, frame.Height);
+        Plan(frame, into.Width, into.Height);
+        Parallel.For(0, batchCount, i => batches[i].Build(sources[i].Mesh, sources[i].World, batchViewProjection[i], into.Width, into.Height));
+        uint clear = FrameBuffer.Pack(frame.ClearColor);
+        int bands = (into.Height + BandRows - 1) / BandRows;
+        Parallel.For(0, bands, band => RenderBand(into, clear, band * BandRows, Math.Min(into.Height, (band + 1) * BandRows)));
+    }
+
+    Matrix4x4[] batchViewProjection = [];
+
+    void Plan(RecordedFrame frame, int width, int height)
+    {
+        plan.Clear();
+        sources.Clear();
+        batchCount = lookCount = 0;
+        foreach (var step in frame.Steps)
+        {
+            if (step.ClearsDepth)
+            {
+                plan.Add(new Step(true, batchCount, batchCount, batchCount));
+                continue;
+            }
+            int opaque = batchCount;
+            foreach (var item in step.Items)
+            {
+                if (item.Mesh.Triangles.Length == 0) continue;
+                if (item.IsTransparent)
+                {
+                    transparent.Add((Vector3.DistanceSquared(item.World.Translation, step.View.Position), item));
+                    continue;
+                }
+                if (!groupIndex.TryGetValue((item.Mesh, item.Material), out int g))
+                {
+                    groupIndex[(item.Mesh, item.Material)] = g = groups.Count;
+                    if (groupPool.Count > 0) groups.Add(groupPool.Pop());
+                    else groups.Add(new List<RecordedItem>());
+                }
+                groups[g].Add(item);
+            }
+            foreach (var group in groups)
+            {
+                foreach (var item in group) AddBatch(item, step);
+                group.Clear();
+                groupPool.Push(group);
+            }
+            groups.Clear();
+            groupIndex.Clear();
+            int firstTransparent = batchCount;
+            // Nearest last, by the distance of each placement's origin, as the window sorts them.
+            transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var (_, item) in transparent) AddBatch(item, step);
+            transparent.Clear();
+            plan.Add(new Step(false, opaque, firstTransparent, batchCount));
+        }
+    }
+
+    readonly Stack<List<RecordedItem>> groupPool = new();
+
+    void AddBatch(in RecordedItem item, RecordedStep step)
+    {
+        if (batches.Count <= batchCount) batches.Add(new TriangleBatch());
+        if (looks.Count <= lookCount) looks.Add(new SurfaceLook());
+        if (batchViewProjection.Length <= batchCount) Array.Resize(ref batchViewProjection, Math.Max(16, batchCount * 2));
+        var look = looks[lookCount];
+        look.Set(item.Color, item.Lit, item.Texture is { } t ? TextureOf(t) : null, step.View, step.Lighting);
+        batches[batchCount].Look = lookCount++;
+        batchViewProjection[batchCount] = step.View.ViewProjection;
+        sources.Add((item.Mesh, item.World));
+        batchCount++;
+    }
+
+    MipmappedTexture TextureOf(Texture texture)
+    {
+        if (!textures.TryGetValue(texture, out var made) || made.Version != texture.Version)
+            textures[texture] = made = new MipmappedTexture(texture);
+        return made;
+    }
+
+    void RenderBand(FrameBuffer fb, uint clear, int rowStart, int rowEnd)
+    {
+        int w = fb.Width;
+        var rows = (rowStart * w)..(rowEnd * w);
+        fb.Color.AsSpan(rows).Fill(clear);
+        fb.Depth.AsSpan(rows).Fill(1f);
+        foreach (var step in plan)
+        {
+            if (step.ClearsDepth)
+            {
+                fb.Depth.AsSpan(rows).Fill(1f);
+                continue;
+            }
+            if (step.Transparent > step.Opaque)
+            {
+                fb.VisibleBatch.AsSpan(rows).Fill(-1);
+                for (int b = step.Opaque; b < step.Transparent; b++)
+                {
+                    var batch = batches[b];
+                    for (int t = 0; t < batch.TriangleCount; t++)
+                        Fill(fb, ref batch.Triangles[t], rowStart, rowEnd, b, t, null);
+                }
+                ShadeVisible(fb, rowStart, rowEnd);
+            }
+            for (int b = step.Transparent; b < step.End; b++)
+            {
+                var batch = batches[b];
+                for (int t = 0; t < batch.TriangleCount; t++)
+                    Fill(fb, ref batch.Triangles[t], rowStart, rowEnd, b, t, batch);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Visits the pixels of the band whose centres the triangle covers and that pass the depth test.
+    /// Opaque (<paramref name="blendInto"/> null): records the triangle as visible there and writes
+    /// depth. Transparent: shades and blends at once, leaving depth alone.
+    /// </summary>
+    void Fill(FrameBuffer fb, ref ScreenTriangle tri, int rowStart, int rowEnd, int batch, int triangle, TriangleBatch? blendInto)
+    {
+        int minY = Math.Max(tri.MinY, rowStart), maxY = Math.Min(tri.MaxY, rowEnd - 1);
+        if (minY > maxY) return;
+        const long S = ScreenTriangle.SubPixel;
+        // Edges a→b; inside is where all three are positive. A pixel centre exactly on an edge
+        // belongs to one of the two triangles that share it: the bias drops it from the other.
+        EdgeSetup(tri.X0, tri.Y0, tri.X1, tri.Y1, out long ax0, out long ay0, out long bias0);
+        EdgeSetup(tri.X1, tri.Y1, tri.X2, tri.Y2, out long ax1, out long ay1, out long bias1);
+        EdgeSetup(tri.X2, tri.Y2, tri.X0, tri.Y0, out long ax2, out long ay2, out long bias2);
+        int w = fb.Width;
+        var depth = fb.Depth;
+        for (int y = minY; y <= maxY; y++)
+        {
+            long py = y * S + S / 2, px = tri.MinX * S + S / 2;
+            long e0 = ay0 * (py - tri.Y0) - ax0 * (px - tri.X0) - bias0;
+            long e1 = ay1 * (py - tri.Y1) - ax1 * (px - tri.X1) - bias1;
+            long e2 = ay2 * (py - tri.Y2) - ax2 * (px - tri.X2) - bias2;
+            long s0 = -ax0 * S, s1 = -ax1 * S, s2 = -ax2 * S;
+            float z = tri.Depth0 + tri.DepthPerX * (tri.MinX + 0.5f - tri.OriginX) + tri.DepthPerY * (y + 0.5f - tri.OriginY);
+            int row = y * w;
+            for (int x = tri.MinX; x <= tri.MaxX; x++, e0 += s0, e1 += s1, e2 += s2, z += tri.DepthPerX)
+            {
+                if ((e0 | e1 | e2) < 0) continue;
+                int i = row + x;
+                if (z > depth[i]) continue;
+                if (blendInto == null)
+                {
+                    depth[i] = z;
+                    fb.VisibleBatch[i] = batch;
+                    fb.VisibleTriangle[i] = triangle;
+                }
+                else fb.Color[i] = Blend(Shade(blendInto, ref tri, x, y), fb.Color[i]);
+            }
+        }
+    }
+
+    // Returns the x and y extents of edge a→b and the bias that keeps a centre on it out unless the edge owns it.
+    static void EdgeSetup(long xa, long ya, long xb, long yb, out long dyAsX, out long dxAsY, out long bias)
+    {
+        long dx = xb - xa, dy = yb - ya;
+        dyAsX = dy;
+        dxAsY = dx;
+        bias = dy < 0 || (dy == 0 && dx > 0) ? 0 : 1;
+    }
+
+    void ShadeVisible(FrameBuffer fb, int rowStart, int rowEnd)
+    {
+        int w = fb.Width;
+        for (int y = rowStart; y < rowEnd; y++)
+            for (int x = 0, i = y * w; x < w; x++, i++)
+            {
+                int b = fb.VisibleBatch[i];
+                if (b < 0) continue;
+                var batch = batches[b];
+                fb.Color[i] = Blend(Shade(batch, ref batch.Triangles[fb.VisibleTriangle[i]], x, y), fb.Color[i]);
+            }
+    }
+
+    /// <summary>The window's mesh fragment stage at the centre of pixel (x, y).</summary>
+    Vector4 Shade(TriangleBatch batch, ref ScreenTriangle tri, int x, int y)
+    {
+        var look = looks[batch.Look];
+        float dx = x + 0.5f - tri.OriginX, dy = y + 0.5f - tri.OriginY;
+        float w1 = tri.Weight1PerX * dx + tri.Weight1PerY * dy, w2 = tri.Weight2PerX * dx + tri.Weight2PerY * dy, w0 = 1 - w1 - w2;
+        ref var v0 = ref batch.Vertices[tri.FirstVertex];
+        ref var v1 = ref batch.Vertices[tri.FirstVertex + 1];
+        ref var v2 = ref batch.Vertices[tri.FirstVertex + 2];
+        float q = w0 * v0.InverseW + w1 * v1.InverseW + w2 * v2.InverseW;
+        float invQ = 1f / q;
+        var albedo = look.Color;
+        if (look.Texture is { } texture)
+        {
+            var uvq = w0 * v0.UvOverW + w1 * v1.UvOverW + w2 * v2.UvOverW;
+            var uv = uvq * invQ;
+            // The texture's footprint on this pixel from the exact screen derivatives of the perspective-correct coordinates.
+            float qdx = tri.Weight1PerX * (v1.InverseW - v0.InverseW) + tri.Weight2PerX * (v2.InverseW - v0.InverseW);
+            float qdy = tri.Weight1PerY * (v1.InverseW - v0.InverseW) + tri.Weight2PerY * (v2.InverseW - v0.InverseW);
+            var uvqdx = tri.Weight1PerX * (v1.UvOverW - v0.UvOverW) + tri.Weight2PerX * (v2.UvOverW - v0.UvOverW);
+            var uvqdy = tri.Weight1PerY * (v1.UvOverW - v0.UvOverW) + tri.Weight2PerY * (v2.UvOverW - v0.UvOverW);
+            var size = new Vector2(texture.Width, texture.Height);
+            var duvdx = (uvqdx - uv * qdx) * invQ * size;
+            var duvdy = (uvqdy - uv * qdy) * invQ * size;
+            float footprint = MathF.Sqrt(MathF.Max(duvdx.LengthSquared(), duvdy.LengthSquared()));
+            albedo *= texture.Sample(uv.X, uv.Y, footprint);
+        }
+        if (!look.Lit) return albedo;
+        var world = (w0 * v0.WorldOverW + w1 * v1.WorldOverW + w2 * v2.WorldOverW) * invQ;
+        var normal = Vector3.Normalize(w0 * v0.NormalOverW + w1 * v1.NormalOverW + w2 * v2.NormalOverW);
+        return look.Shade(albedo, normal, Vector3.Normalize(look.Eye - world));
+    }
+
+    // Source alpha over what is there, on every channel alpha included, as the window blends.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Blend(Vector4 source, uint destination)
+    {
+        source = Vector4.Clamp(source, Vector4.Zero, Vector4.One);
+        float a = source.W;
+        if (a < 1f)
+        {
+            var d = new Vector4(destination & 0xFF, destination >> 8 & 0xFF, destination >> 16 & 0xFF, destination >> 24) * (1f / 255f);
+            source = source * a + d * (1 - a);
+        }
+        var c = source * 255f + new Vector4(0.5f);
+        return (uint)c.X | (uint)c.Y << 8 | (uint)c.Z << 16 | (uint)c.W << 24;
+    }
+}

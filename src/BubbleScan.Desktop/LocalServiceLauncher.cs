@@ -13,6 +13,9 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
 {
     public const string FolderName = "LocalService";
 
+    /// <summary>Threads the in-process reconstruction may use; half the cores by default, so the app keeps its frame rate.</summary>
+    public const string ThreadsKey = "ServiceThreads";
+
     readonly LocalService service;
 
     LocalServiceLauncher(LocalService service) => this.service = service;
@@ -36,6 +39,7 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
             DataDir = new DataFolder(app.DataFolder).PathOf(FolderName),
             SharedSuffix = app.SharedSuffix,
             FixedM = app.FixedM,
+            ReconstructionThreads = Math.Max(1, settings.GetInt(ThreadsKey, Environment.ProcessorCount / 2)),
         };
         var service = await LocalService.StartAsync(options);
         log.Info("Started the local service");

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using BubbleScan.Server.Api;
 using BubbleScan.Server.Data;
 using BubbleScan.Server.Processing;
+using BubbleScan.Server.Reconstruction;
 using BubbleScan.Server.Security;
 using BubbleScan.Server.Uploads;
 using Microsoft.AspNetCore.Builder;
@@ -107,7 +108,8 @@ public sealed class LocalService : IAsyncDisposable
         services.AddSingleton(database);
         services.AddSingleton(new PasswordHashing(secret, options.PasswordIterations));
         services.AddSingleton(PhotoFormats.Create());
-        services.AddSingleton(options.Reconstruction ?? new DomePreview());
+        services.AddSingleton(provider => options.Reconstruction ?? new PhotogrammetryReconstruction(
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<PhotogrammetryReconstruction>(), options.ReconstructionThreads));
         services.AddSingleton(new CredentialThrottle(options.Throttle, options.Clock));
         services.AddSingleton(new HashWork(options.ConcurrentHashesPerAddress));
         services.AddSingleton<Users>();

@@ -25,7 +25,10 @@ public sealed class LocalServiceOptions
     public long UploadLimitBytes { get; set; } = 4L << 30;
 
     /// <summary>Largest texture side the processing writes, whatever the project asks for.</summary>
-    public int TextureCap { get; set; } = 2048;
+    public int TextureCap { get; set; } = 8192;
+
+    /// <summary>Threads the reconstruction may use at once; 0 leaves one core of the machine free.</summary>
+    public int ReconstructionThreads { get; set; } = 0;
 
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes (OWASP's current figure).</summary>
     public int PasswordIterations { get; set; } = 600_000;
@@ -94,7 +97,7 @@ public sealed class LocalServiceOptions
     /// <summary>An extra log sink, for a host that wants the service's log in its own.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
-    /// <summary>The reconstruction step; the dome preview when not set.</summary>
+    /// <summary>The reconstruction step; when not set, the photogrammetry pipeline (the dome preview for photos without capture data).</summary>
     public IReconstruction? Reconstruction { get; set; }
 
     internal static string DefaultDataDir() =>
@@ -111,6 +114,7 @@ public sealed class LocalServiceOptions
             throw new ArgumentException("FixedM must be a decimal 64-bit number.");
         if (UploadLimitBytes <= 0) throw new ArgumentException("UploadLimitBytes must be positive.");
         if (TextureCap < 16) throw new ArgumentException("TextureCap must be at least 16.");
+        if (ReconstructionThreads < 0) throw new ArgumentException("ReconstructionThreads must be 0 or more.");
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");

@@ -15,14 +15,18 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     /// <summary>
-    /// Waits until the X server completes a real handshake, for at most the given time: a server
+    /// Waits until the X server completes a real handshake, for at most the given time (a server
     /// that has just started, or one starved of CPU, can take a moment, and the window library
-    /// does not wait for it.
+    /// does not wait for it), then checks that it offers OpenGL. Null when a window can open, else why not:
+    /// the window library crashes instead of failing on either.
     /// </summary>
-    public static bool WaitForXServer(TimeSpan patience)
+    public static string? WhyXServerCannotOpenAWindow(TimeSpan patience)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var deadline = DateTime.UtcNow + patience;
         try
         {
@@ -31,16 +35,17 @@ public static partial class DisplayProbe
                 var display = XOpenDisplay(IntPtr.Zero);
                 if (display != IntPtr.Zero)
                 {
+                    bool glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
                     XCloseDisplay(display);
-                    return true;
+                    return glx ? null : "the X server offers no OpenGL (no GLX extension)";
                 }
-                if (DateTime.UtcNow >= deadline) return false;
+                if (DateTime.UtcNow >= deadline) return "the X server does not accept connections";
                 Thread.Sleep(100);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return true; // no Xlib to ask: let the window library try
+            return null; // no Xlib to ask: let the window library try
         }
     }
 

@@ -17,7 +17,10 @@ internal sealed record ProjectListing(long Id, string Name, string CreatedAt, st
 
 internal sealed record OwnedProject(long Id, string State, string? ResultPath);
 
-internal sealed record ProcessingJob(long Id, long Generation, string Name, string UploadPath, int TextureSize);
+/// <summary>A project waiting for processing, with the options the reconstruction follows.</summary>
+internal sealed record ProcessingJob(long Id, long Generation, string Name, string UploadPath, int TextureSize,
+    int Smooth = 0, int Iterations = 0, int MeshPercent = 0, string MeshOptimizationType = "None",
+    string TextureOptimizationType = "None");
 
 /// <summary>Projects and their processing queue; state, percentage and generation live here so work survives a restart.</summary>
 internal sealed class Projects(Database database)
@@ -102,13 +105,15 @@ internal sealed class Projects(Database database)
     {
         using var connection = database.Open();
         using var command = connection.Command("""
-            SELECT id, generation, name, upload_path, texture_size FROM projects
+            SELECT id, generation, name, upload_path, texture_size, smooth, iterations, mesh_percent,
+                mesh_optimization_type, texture_optimization_type FROM projects
             WHERE state IN ('queued', 'processing') AND upload_path IS NOT NULL
             ORDER BY state = 'processing' DESC, queued_at, id LIMIT 1
             """);
         using var reader = command.ExecuteReader();
         return reader.Read()
-            ? new ProcessingJob(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4))
+            ? new ProcessingJob(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
+                reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetString(8), reader.GetString(9))
             : null;
     }
 

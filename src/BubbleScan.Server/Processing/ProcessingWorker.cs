@@ -77,7 +77,8 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         {
             using var archive = PhotoArchive.Open(job.UploadPath, options.ArchiveLimits, formats);
             var textureSize = Math.Clamp(job.TextureSize, 16, options.TextureCap);
-            using var model = await reconstruction.ReconstructAsync(new ReconstructionInput(archive, textureSize),
+            using var model = await reconstruction.ReconstructAsync(new ReconstructionInput(archive, textureSize,
+                job.Smooth, job.Iterations, job.MeshPercent, job.MeshOptimizationType, job.TextureOptimizationType),
                 f => Report(f * 0.9), stop);
             ResultArchive.Write(model, SafeFileName.From(job.Name), temp);
             await Report(0.99);
@@ -97,7 +98,7 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         }
         catch (Exception e)
         {
-            log.LogWarning("Project {Id} could not be processed: {Reason}", job.Id, e is ArchiveRefusedException ? e.Message : e.GetType().Name);
+            log.LogWarning("Project {Id} could not be processed: {Reason}", job.Id, e is ArchiveRefusedException or ReconstructionFailedException ? e.Message : e.GetType().Name);
             projects.Fail(job);
         }
         finally

@@ -5,7 +5,7 @@ using SixLabors.ImageSharp.Formats.Png;
 
 namespace BubbleScan.Server.Processing;
 
-/// <summary>The result zip: one folder holding model.obj, model.mtl and texture.png.</summary>
+/// <summary>The result zip: one folder holding model.obj, model.mtl and texture.png, and model.json where the model has a place in the world.</summary>
 internal static class ResultArchive
 {
     // The fastest deflate level: a photo collage barely shrinks further, and level 6 took seven
@@ -24,6 +24,7 @@ internal static class ResultArchive
             zip.CreateEntry(folderName + "/");
             WriteText(zip, folderName + "/model.obj", model.Obj);
             WriteText(zip, folderName + "/model.mtl", model.Mtl);
+            if (model.ModelJson is not null) WriteText(zip, folderName + "/model.json", model.ModelJson);
             // PNG is compressed already; deflating it again only costs time.
             using var texture = zip.CreateEntry(folderName + "/texture.png", CompressionLevel.NoCompression).Open();
             model.Texture.SaveAsPng(texture, TextureEncoder);

@@ -1,0 +1,24 @@
+namespace BubbleScan.Server.Reconstruction;
+
+/// <summary>The pipeline's working sizes; the defaults are measured on 540×960 photos of a table-top object.</summary>
+internal sealed record ReconstructionSettings
+{
+    /// <summary>Threads at once; the service's setting (one core left free by default).</summary>
+    public int Threads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>The long side of the images the depth is computed on.</summary>
+    public int DepthImageSide { get; init; } = 480;
+    /// <summary>The long side of the photos kept for texturing.</summary>
+    public int TextureImageSide { get; init; } = 1280;
+    public int Neighbours { get; init; } = 4;
+    public int DepthPlanes { get; init; } = 128;
+    /// <summary>Half the side of the correlation window, in depth-image pixels.</summary>
+    public int WindowRadius { get; init; } = 3;
+    /// <summary>Lowest mean correlation of the best two neighbours for a depth to count.</summary>
+    public float MinScore { get; init; } = 0.55f;
+    /// <summary>Neighbours whose depth must agree with a pixel's for it to be kept.</summary>
+    public int MinAgreeing { get; init; } = 2;
+    /// <summary>Voxels across the guide sphere's diameter.</summary>
+    public int VolumeSide { get; init; } = 224;
+    public int MaxTriangles { get; init; } = 200_000;
+    public long MaxObjBytes { get; init; } = 20_000_000;
+}

@@ -1,0 +1,21 @@
+namespace BubbleScan.Server.Reconstruction;
+
+/// <summary>From the distance volume to the object's mesh: surface, cut, pieces, smoothing and reduction as the options ask.</summary>
+internal static class SurfaceMesh
+{
+    // Corners must have been seen by at least this many views for their cell to give surface.
+    const float MinWeight = 2;
+
+    public static TriangleMesh Build(TsdfVolume volume, ScanBounds bounds, MeshOptions options, ReconstructionSettings settings,
+        ParallelOptions parallel)
+    {
+        var source = options.Remesh ? volume.Resampled(MathF.Sqrt(1 - options.ReduceShare), parallel) : volume;
+        var mesh = MarchingTetrahedra.Extract(source, MinWeight);
+        // The table top lies on the plane: a band of two voxels above it goes with it.
+        mesh = MeshCleanup.CutToBounds(mesh, bounds, 2 * source.VoxelSize, 2 * source.VoxelSize);
+        mesh = MeshCleanup.KeepLargePieces(mesh, 0.1f);
+        TaubinSmoothing.Apply(mesh, options.SmoothLambda, options.SmoothPasses, parallel);
+        var target = options.Decimate ? (int)(mesh.TriangleCount * (1 - options.ReduceShare)) : mesh.TriangleCount;
+        return QuadricDecimation.Reduce(mesh, Math.Min(target, settings.MaxTriangles));
+    }
+}

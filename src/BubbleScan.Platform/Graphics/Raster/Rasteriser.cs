@@ -14,9 +14,10 @@ namespace BubbleScan.Platform.Graphics.Raster;
 sealed class Rasteriser
 {
     const int BandRows = 16;
+    // From this many in one group, identical untextured spheres are traced, as the window draws them.
+    const int TracedSphereThreshold = 24;
 
     readonly List<TriangleBatch> batches = new();
-    readonly List<(Mesh Mesh, Matrix4x4 World)> sources = new();
     readonly List<SurfaceLook> looks = new();
     readonly List<Step> plan = new();
     readonly Dictionary<Texture, MipmappedTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -30,19 +31,16 @@ sealed class Rasteriser
     public void Render(RecordedFrame frame, FrameBuffer into)
     {
         into.Resize(frame.Width, frame.Height);
-        Plan(frame, into.Width, into.Height);
-        Parallel.For(0, batchCount, i => batches[i].Build(sources[i].Mesh, sources[i].World, batchViewProjection[i], into.Width, into.Height));
+        Plan(frame);
+        Parallel.For(0, batchCount, i => batches[i].Build(into.Width, into.Height));
         uint clear = FrameBuffer.Pack(frame.ClearColor);
         int bands = (into.Height + BandRows - 1) / BandRows;
         Parallel.For(0, bands, band => RenderBand(into, clear, band * BandRows, Math.Min(into.Height, (band + 1) * BandRows)));
     }
 
-    Matrix4x4[] batchViewProjection = [];
-
-    void Plan(RecordedFrame frame, int width, int height)
+    void Plan(RecordedFrame frame)
     {
         plan.Clear();
-        sources.Clear();
         batchCount = lookCount = 0;
         foreach (var step in frame.Steps)
         {
@@ -70,16 +68,30 @@ sealed class Rasteriser
             }
             foreach (var group in groups)
             {
-                foreach (var item in group) AddBatch(item, step);
+                AddRun(group, step, frontToBack: true);
                 group.Clear();
                 groupPool.Push(group);
             }
             groups.Clear();
             groupIndex.Clear();
             int firstTransparent = batchCount;
-            // Nearest last, by the distance of each placement's origin, as the window sorts them.
+            // Nearest last, by the distance of each placement's origin, as the window sorts them;
+            // neighbours of one mesh and material make one run.
             transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-            foreach (var (_, item) in transparent) AddBatch(item, step);
+            var run = groupPool.Count > 0 ? groupPool.Pop() : new List<RecordedItem>();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var item = transparent[i].Item;
+                if (run.Count > 0 && (run[0].Mesh != item.Mesh || run[0].Material != item.Material))
+                {
+                    AddRun(run, step, frontToBack: false);
+                    run.Clear();
+                }
+                run.Add(item);
+            }
+            if (run.Count > 0) AddRun(run, step, frontToBack: false);
+            run.Clear();
+            groupPool.Push(run);
             transparent.Clear();
             plan.Add(new Step(false, opaque, firstTransparent, batchCount));
         }
@@ -87,17 +99,30 @@ sealed class Rasteriser
 
     readonly Stack<List<RecordedItem>> groupPool = new();
 
-    void AddBatch(in RecordedItem item, RecordedStep step)
+    // Items of one mesh and material: traced spheres when there are many untextured ones, else one batch each.
+    void AddRun(List<RecordedItem> run, RecordedStep step, bool frontToBack)
+    {
+        var first = run[0];
+        if (first.Mesh.IsUnitSphere && first.Texture == null && run.Count >= TracedSphereThreshold)
+        {
+            var batch = NextBatch(first, step, viewSpaceLight: true);
+            batch.SetSpheres(step.View);
+            foreach (var item in run) batch.AddSphere(item.World);
+            // The depth test then rejects hidden spheres before their fragments are traced.
+            if (frontToBack) batch.SortSpheresFrontToBack();
+            return;
+        }
+        foreach (var item in run) NextBatch(item, step, viewSpaceLight: false).SetMesh(item.Mesh, item.World, step.View);
+    }
+
+    TriangleBatch NextBatch(in RecordedItem item, RecordedStep step, bool viewSpaceLight)
     {
         if (batches.Count <= batchCount) batches.Add(new TriangleBatch());
         if (looks.Count <= lookCount) looks.Add(new SurfaceLook());
-        if (batchViewProjection.Length <= batchCount) Array.Resize(ref batchViewProjection, Math.Max(16, batchCount * 2));
-        var look = looks[lookCount];
-        look.Set(item.Color, item.Lit, item.Texture is { } t ? TextureOf(t) : null, step.View, step.Lighting);
-        batches[batchCount].Look = lookCount++;
-        batchViewProjection[batchCount] = step.View.ViewProjection;
-        sources.Add((item.Mesh, item.World));
-        batchCount++;
+        looks[lookCount].Set(item.Color, item.Lit, item.Texture is { } t ? TextureOf(t) : null, step.View, step.Lighting, viewSpaceLight);
+        var batch = batches[batchCount++];
+        batch.Look = lookCount++;
+        return batch;
     }
 
     MipmappedTexture TextureOf(Texture texture)
@@ -157,6 +182,8 @@ sealed class Rasteriser
         EdgeSetup(tri.X2, tri.Y2, tri.X0, tri.Y0, out long ax2, out long ay2, out long bias2);
         int w = fb.Width;
         var depth = fb.Depth;
+        var owner = batches[batch];
+        bool traced = owner.IsSpheres;
         for (int y = minY; y <= maxY; y++)
         {
             long py = y * S + S / 2, px = tri.MinX * S + S / 2;
@@ -171,13 +198,15 @@ sealed class Rasteriser
                 if ((e0 | e1 | e2) < 0) continue;
                 int i = row + x;
                 if (z > depth[i]) continue;
+                // A traced sphere's triangle shows only where the sphere is.
+                if (traced && !HitsSphere(owner, ref tri, triangle, x, y, out _, out _)) continue;
                 if (blendInto == null)
                 {
                     depth[i] = z;
                     fb.VisibleBatch[i] = batch;
                     fb.VisibleTriangle[i] = triangle;
                 }
-                else fb.Color[i] = Blend(Shade(blendInto, ref tri, x, y), fb.Color[i]);
+                else fb.Color[i] = Blend(Shade(blendInto, ref tri, triangle, x, y), fb.Color[i]);
             }
         }
     }
@@ -200,14 +229,47 @@ sealed class Rasteriser
                 int b = fb.VisibleBatch[i];
                 if (b < 0) continue;
                 var batch = batches[b];
-                fb.Color[i] = Blend(Shade(batch, ref batch.Triangles[fb.VisibleTriangle[i]], x, y), fb.Color[i]);
+                int t = fb.VisibleTriangle[i];
+                fb.Color[i] = Blend(Shade(batch, ref batch.Triangles[t], t, x, y), fb.Color[i]);
             }
     }
 
-    /// <summary>The window's mesh fragment stage at the centre of pixel (x, y).</summary>
-    Vector4 Shade(TriangleBatch batch, ref ScreenTriangle tri, int x, int y)
+    /// <summary>
+    /// Where the eye's ray through the centre of pixel (x, y) first meets the sphere that a traced
+    /// sphere's triangle carries, as the window's sphere fragment stage finds it.
+    /// </summary>
+    static bool HitsSphere(TriangleBatch batch, ref ScreenTriangle tri, int triangle, int x, int y, out Vector3 direction, out Vector3 normal)
+    {
+        float dx = x + 0.5f - tri.OriginX, dy = y + 0.5f - tri.OriginY;
+        float w1 = tri.Weight1PerX * dx + tri.Weight1PerY * dy, w2 = tri.Weight2PerX * dx + tri.Weight2PerY * dy, w0 = 1 - w1 - w2;
+        ref var v0 = ref batch.Vertices[tri.FirstVertex];
+        ref var v1 = ref batch.Vertices[tri.FirstVertex + 1];
+        ref var v2 = ref batch.Vertices[tri.FirstVertex + 2];
+        // The direction alone matters, so the interpolated view position needs no division by w.
+        direction = Vector3.Normalize(w0 * v0.WorldOverW + w1 * v1.WorldOverW + w2 * v2.WorldOverW);
+        var s = batch.SphereOf[triangle];
+        var centre = new Vector3(s.X, s.Y, s.Z);
+        float b = Vector3.Dot(direction, centre);
+        float disc = b * b - (Vector3.Dot(centre, centre) - s.W * s.W);
+        if (disc < 0)
+        {
+            normal = default;
+            return false;
+        }
+        normal = Vector3.Normalize(direction * (b - MathF.Sqrt(disc)) - centre);
+        return true;
+    }
+
+    /// <summary>The window's fragment stage at the centre of pixel (x, y).</summary>
+    Vector4 Shade(TriangleBatch batch, ref ScreenTriangle tri, int triangle, int x, int y)
     {
         var look = looks[batch.Look];
+        if (batch.IsSpheres)
+        {
+            HitsSphere(batch, ref tri, triangle, x, y, out var ray, out var sphereNormal);
+            // Seen from the eye at the view's origin.
+            return look.Shade(look.Color, sphereNormal, -ray);
+        }
         float dx = x + 0.5f - tri.OriginX, dy = y + 0.5f - tri.OriginY;
         float w1 = tri.Weight1PerX * dx + tri.Weight1PerY * dy, w2 = tri.Weight2PerX * dx + tri.Weight2PerY * dy, w0 = 1 - w1 - w2;
         ref var v0 = ref batch.Vertices[tri.FirstVertex];

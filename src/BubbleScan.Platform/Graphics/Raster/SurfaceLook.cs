@@ -18,13 +18,15 @@ sealed class SurfaceLook
     public Vector3 LightColor;
     public Vector3 Ambient;
 
-    public void Set(Color color, bool lit, MipmappedTexture? texture, in CameraView view, Lighting lighting)
+    /// <summary>Takes a material's look and the lighting; traced spheres shade in view space, so their light turns with the view.</summary>
+    public void Set(Color color, bool lit, MipmappedTexture? texture, in CameraView view, Lighting lighting, bool viewSpaceLight)
     {
         Color = color.ToVector4();
         Lit = lit;
         Texture = texture;
         Eye = view.Position;
         LightDirection = Vector3.Normalize(lighting.Direction);
+        if (viewSpaceLight) LightDirection = Vector3.TransformNormal(LightDirection, view.View);
         LightColor = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) * lighting.Intensity;
         Ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
     }

@@ -115,6 +115,7 @@ public sealed class LocalService : IAsyncDisposable
         services.AddSingleton<Users>();
         services.AddSingleton<Projects>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<UploadGate>();
         services.AddSingleton<ProcessingWorker>();
         services.AddHostedService(provider => provider.GetRequiredService<ProcessingWorker>());
         services.AddSingleton<Endpoints>();

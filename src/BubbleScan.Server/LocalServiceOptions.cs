@@ -67,6 +67,21 @@ public sealed class LocalServiceOptions
         MaxBytesOutsideEntries = MaxBytesOutsideEntries,
     };
 
+    /// <summary>Storage one user's archives waiting or in processing, with their working files, may take.</summary>
+    public long UserQuotaBytes { get; set; } = 8L << 30;
+
+    /// <summary>Projects of one user waiting for processing or being processed; another upload waits until one is done.</summary>
+    public int MaxWaitingProjects { get; set; } = 3;
+
+    /// <summary>Bytes of all uploads being received and checked at once.</summary>
+    public long MaxInFlightBytes { get; set; } = 8L << 30;
+
+    /// <summary>Free space on the data folder's disk that uploads never take.</summary>
+    public long FreeSpaceReserveBytes { get; set; } = 2L << 30;
+
+    /// <summary>Free bytes on the disk holding a folder; the real figure unless a test says otherwise.</summary>
+    public Func<string, long> FreeSpace { get; set; } = folder => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+
     /// <summary>Failed credential checks of one (user name, client address) before each further check waits <see cref="FailureDelay"/>.</summary>
     public int FailuresBeforeSlowing { get; set; } = 5;
 
@@ -118,6 +133,8 @@ public sealed class LocalServiceOptions
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");
+        if (UserQuotaBytes < 1 || MaxWaitingProjects < 1 || MaxInFlightBytes < 1 || FreeSpaceReserveBytes < 0)
+            throw new ArgumentException("The storage limits must be positive.");
         if (FailuresBeforeSlowing < 1 || FailuresBeforeRefusing < 1 || ConcurrentHashesPerAddress < 1
             || FailureDelay < TimeSpan.Zero || RefusalSpan < TimeSpan.Zero || FailureMemory < TimeSpan.Zero || ApiKeyIdleSpan < TimeSpan.Zero)
             throw new ArgumentException("The login limits must be positive.");

@@ -11,7 +11,7 @@ using SixLabors.ImageSharp;
 namespace BubbleScan.Server.Api;
 
 /// <summary>The eight requests the app sends, under /api, with the app's own paths and query names.</summary>
-internal sealed class Endpoints(Accounts accounts, Users users, Projects projects, ProcessingWorker worker,
+internal sealed class Endpoints(Accounts accounts, Users users, Projects projects, ProcessingWorker worker, UploadGate uploads,
     Configuration formats, LocalServiceOptions options, ILogger<Endpoints> log)
 {
     const string Json = "application/json; charset=utf-8";
@@ -91,6 +91,17 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
             await Refuse(context, 404);
             return;
         }
+        // An upload without a length may be as long as the cap: that is what it holds until it is in.
+        var length = context.Request.ContentLength ?? options.UploadLimitBytes + MultipartUpload.FramingAllowance;
+        if (length > options.UploadLimitBytes + MultipartUpload.FramingAllowance) { await Refuse(context, 413); return; }
+        var admission = uploads.Admit(user.Id, id, length, out var ticket);
+        if (admission != Admission.Admitted)
+        {
+            log.LogInformation("Upload for project {Id} refused: {Admission}", id, admission);
+            await Refuse(context, StatusOf(admission));
+            return;
+        }
+        using var _ = ticket;
         var incoming = Path.Combine(options.DataDir, LocalService.IncomingFolder, Guid.NewGuid().ToString("N") + ".part");
         try
         {
@@ -179,6 +190,17 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
         if (check.User is null) await Refuse(context, StatusOf(check.Outcome));
         return check.User;
     }
+
+    /// <summary>
+    /// 429: the user has too many projects waiting; 507: the user's storage is full until they are processed;
+    /// 503: the service is busy with other uploads or short of disk space, for now.
+    /// </summary>
+    static int StatusOf(Admission admission) => admission switch
+    {
+        Admission.TooManyWaiting => StatusCodes.Status429TooManyRequests,
+        Admission.QuotaFull => StatusCodes.Status507InsufficientStorage,
+        _ => StatusCodes.Status503ServiceUnavailable,
+    };
 
     static int StatusOf(CheckOutcome outcome) => outcome == CheckOutcome.Refused ? StatusCodes.Status429TooManyRequests : 401;
 

@@ -121,6 +121,10 @@ internal sealed class Database
         ALTER TABLE api_keys ADD COLUMN last_used_at TEXT;
         UPDATE api_keys SET last_used_at = created_at;
         """,
+        // The order in which jobs were started, so the queue can serve the user served longest ago.
+        """
+        ALTER TABLE projects ADD COLUMN start_order INTEGER;
+        """,
     ];
 
     public static string Now() => Stamp(DateTimeOffset.UtcNow);

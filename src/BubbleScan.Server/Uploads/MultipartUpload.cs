@@ -15,7 +15,7 @@ internal static class MultipartUpload
 {
     public const string PartName = "thisFile";
     // Room for the boundaries and part headers around the file itself.
-    const long FramingAllowance = 1 << 20;
+    public const long FramingAllowance = 1 << 20;
 
     public static void AllowBody(HttpContext context, long limit)
     {

@@ -1,4 +1,6 @@
 using BubbleScan.App.Road;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace BubbleScan.EndToEnd.Tests;
@@ -18,5 +20,21 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         Assert.True(report.Passed, report.ToString());
         Assert.Equal(road.Steps.Select(s => s.Name), report.Steps.Select(s => s.Name));
         Assert.True(Directory.GetFiles(Path.Combine(app.DataFolder, "IMAGES"), "*.png").Length >= 100);
+
+        if (OperatingSystem.IsWindows()) return;
+        // The log of a run rotates in the same folder; then nothing the app wrote may be readable by others.
+        using (var log = new Log(maxFileBytes: 256, keptFiles: 2) { WriteToConsole = false })
+        {
+            log.AttachFile(Path.Combine(app.DataFolder, "bubblescan.log"));
+            for (int i = 0; i < 12; i++) log.Info($"a line of the run, number {i}");
+        }
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "bubblescan.log.2")));
+        var wide = new List<string>();
+        foreach (var entry in new DirectoryInfo(app.DataFolder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Prepend(new DirectoryInfo(app.DataFolder)))
+        {
+            var allowed = entry is DirectoryInfo ? PrivateFiles.FolderMode : PrivateFiles.FileMode;
+            if (entry.UnixFileMode != allowed) wide.Add($"{Path.GetRelativePath(app.DataFolder, entry.FullName)} {entry.UnixFileMode}");
+        }
+        Assert.Empty(wide);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BubbleScan.App.Account;
 using BubbleScan.App.Library;
 using BubbleScan.App.Service;
+using BubbleScan.App.Submission;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
@@ -16,6 +17,7 @@ namespace BubbleScan.App.Scenes;
 /// </summary>
 public static class MainScene
 {
+    public const string UploadNoticeName = "Upload Notice";
     public const string LoginButtonName = "Login Button";
     public const string ToSignupButtonName = "To Signup Button";
     public const string ForgetSessionButtonName = "Forget Session Button";
@@ -114,6 +116,10 @@ public static class MainScene
         });
 
         Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
+        var uploaded = CardAt(home, UploadNoticeName, 728, 48);
+        var uploadedText = Text(uploaded, "Upload Notice Text", "", r => r.Stretch(20, 0, 20, 0), SmallSize, Brand, bold: true);
+        uploadedText.Wrap = false;
+        uploaded.Add<UploadedNoticeBadge>(b => b.label = uploadedText);
         HowItWorks(help, switcher);
         ProfileScreen(profilePanel, profile, switcher);
 

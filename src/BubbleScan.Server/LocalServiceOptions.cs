@@ -109,6 +109,15 @@ public sealed class LocalServiceOptions
     /// <summary>Writes the service's log to the console (the standalone program does).</summary>
     public bool LogToConsole { get; set; } = false;
 
+    /// <summary>Writes the service's log to logs/service.log in the data folder (the standalone program does).</summary>
+    public bool LogToFile { get; set; } = false;
+
+    /// <summary>Size at which the log file is moved aside and a new one begun.</summary>
+    public long LogFileBytes { get; set; } = 10L << 20;
+
+    /// <summary>Log files kept, the current one included.</summary>
+    public int LogFileCount { get; set; } = 5;
+
     /// <summary>An extra log sink, for a host that wants the service's log in its own.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
@@ -133,6 +142,7 @@ public sealed class LocalServiceOptions
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");
+        if (LogFileBytes < 1024 || LogFileCount < 1) throw new ArgumentException("The log file needs at least 1024 bytes and one file.");
         if (UserQuotaBytes < 1 || MaxWaitingProjects < 1 || MaxInFlightBytes < 1 || FreeSpaceReserveBytes < 0)
             throw new ArgumentException("The storage limits must be positive.");
         if (FailuresBeforeSlowing < 1 || FailuresBeforeRefusing < 1 || ConcurrentHashesPerAddress < 1

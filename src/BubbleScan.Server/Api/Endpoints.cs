@@ -1,6 +1,7 @@
 using System.Text;
 using BubbleScan.Server.Data;
 using BubbleScan.Server.Processing;
+using BubbleScan.Server.Security;
 using BubbleScan.Server.Uploads;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -125,7 +126,7 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
                 return;
             }
             var folder = Path.Combine(options.DataDir, LocalService.ProjectsFolder, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
+            PrivateFolder.Create(folder);
             var stored = Path.Combine(folder, $"upload-{Guid.NewGuid():N}.zip");
             File.Move(incoming, stored);
             var (oldUpload, oldResult) = projects.AcceptUpload(id, stored);

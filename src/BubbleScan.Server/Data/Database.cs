@@ -10,6 +10,9 @@ internal sealed class Database
 
     public Database(string dataDir)
     {
+        // SQLite gives its journal files the database file's mode: a private file keeps them private too.
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) Security.PrivateFolder.CreateFile(path).Dispose();
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDir, FileName),

@@ -1,3 +1,4 @@
+using BubbleScan.Server.Security;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
@@ -86,7 +87,7 @@ internal static class MultipartUpload
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
         {
-            await using var target = new FileStream(targetPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            await using var target = PrivateFolder.CreateFile(targetPath, useAsync: true);
             long written = 0;
             int read;
             while ((read = await source.ReadAsync(buffer, ct)) > 0)

@@ -100,7 +100,7 @@ public sealed class LeaveDuringSubmissionTests : IAsyncLifetime
         // The answer comes while the question is open: it turns into the offer to keep the photos.
         created.Release();
         screen.AwaitProjectInfo();
-        screen.App.TickUntil(() => screen.Form.projectSend, 600);
+        screen.App.TickUntil(() => screen.Form.projectSend, 1200); // measuring ends within six seconds, then a Sending cycle
         screen.App.Tick();
         Assert.Equal(LeaveDuringSubmission.KeepText, leave.message.Text);
         Assert.Equal("", leave.warning!.Text);

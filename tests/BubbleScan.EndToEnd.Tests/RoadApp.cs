@@ -22,6 +22,7 @@ public sealed class ServiceFixture : IAsyncLifetime
             Port = 0,
             PasswordIterations = 1_000,
             MinimumProcessingTime = TimeSpan.Zero,
+            FreeSpaceReserveBytes = 0,
         });
 
     public async Task DisposeAsync()

@@ -36,7 +36,7 @@ public sealed partial class APICall
     /// that ends without a model.
     /// </summary>
     public void ClickingButton(string username, string password, string api, string sequenceIDNumber, string sequenceName, bool inspect,
-        Action<DownloadEnd>? ended = null)
+        Action<DownloadEnd>? ended = null, Action<TransferProgress>? bytesReceived = null)
     {
         var folder = ProjectFolders.ProjectFolder(Services.Data, sequenceName);
         if (inspect)
@@ -48,18 +48,18 @@ public sealed partial class APICall
             World.LoadScene(AppScenes.Viewer);
             return;
         }
-        theDownloadCorotuneThatMightDieBYE = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, ended));
+        theDownloadCorotuneThatMightDieBYE = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, ended, bytesReceived));
     }
 
     /// <summary>The download task, for a caller that starts it itself.</summary>
     public IEnumerator<Wait> FileDownload(string username, string password, string api, string sequenceIDNumber, string sequenceName) =>
-        Download(username, password, api, sequenceIDNumber, sequenceName, null);
+        Download(username, password, api, sequenceIDNumber, sequenceName, null, null);
 
     /// <summary>Stops the download started last, and its transfer; files and the row stay as they are.</summary>
     public void KillFileDownload() => StopTask(theDownloadCorotuneThatMightDieBYE);
 
     IEnumerator<Wait> Download(string username, string password, string api, string sequenceIDNumber, string sequenceName,
-        Action<DownloadEnd>? ended)
+        Action<DownloadEnd>? ended, Action<TransferProgress>? bytesReceived)
     {
         bool thisTime = true;
         int currentNumberOfLoops = 0;
@@ -87,7 +87,12 @@ public sealed partial class APICall
                 var www = Services.Web.GetToFile(url, received);
                 try
                 {
-                    while (!www.IsDone) yield return Wait.NextFrame;
+                    while (!www.IsDone)
+                    {
+                        bytesReceived?.Invoke(www.Progress);
+                        yield return Wait.NextFrame;
+                    }
+                    bytesReceived?.Invoke(www.Progress);
                     if (www.Failed)
                     {
                         World.Log.Info(www.Error!);

@@ -30,6 +30,9 @@ internal sealed class ZipPacker
     /// <summary>Writes ZIP64 records for every entry, so readers can be checked on them with small data.</summary>
     internal bool ForceZip64 { get; init; }
 
+    /// <summary>Told (files done, files in all) on the packing thread: once before the first file and after each.</summary>
+    internal Action<int, int>? FilesPacked { get; init; }
+
     public ZipPacker(int level)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 0);
@@ -163,6 +166,7 @@ internal sealed class ZipPacker
             using var handle = PrivateFiles.CreateHandle(temp);
             long position = 0;
             var crc = new Crc32();
+            FilesPacked?.Invoke(0, files.Count);
             for (int f = 0; f < files.Count; f++)
             {
                 var file = files[f];
@@ -198,6 +202,7 @@ internal sealed class ZipPacker
                 uint sum = crc.GetCurrentHashAsUInt32();
                 PatchLocalHeader(handle, headerOffset, file, zip64Local, sum, compressed, uncompressed);
                 central.Add(new CentralRecord(file, sum, compressed, uncompressed, headerOffset, zip64Local));
+                FilesPacked?.Invoke(f + 1, files.Count);
             }
             WriteCentralDirectory(handle, position, central);
         }

@@ -80,6 +80,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where a file download goes when moved into place; null for an in-memory request.</summary>
     public string? Destination { get; }
 
+    /// <summary>The body's bytes received so far, and its announced length (-1 when none came), while it arrives.</summary>
+    public TransferProgress Progress { get; } = new();
+
     /// <summary>
     /// Renames a finished file download into <see cref="Destination"/>, replacing what was there.
     /// Until then the body sits under a temporary name, so an unwanted answer never touches the destination.
@@ -110,6 +113,7 @@ public sealed class WebRequest : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
             answered = true;
+            Progress.SetTotal(response.Content.Headers.ContentLength ?? -1);
             int code = (int)response.StatusCode;
             if (code >= 400)
                 result = new Outcome(code, WebErrors.ForStatus(code), null, null, 0);
@@ -202,6 +206,7 @@ public sealed class WebRequest : IDisposable
                 }
                 if (length + read <= SmallBodyLimit) small.Write(buffer, 0, read);
                 length += read;
+                Progress.Set(length);
             }
             await file.DisposeAsync();
             file = null;

@@ -60,6 +60,17 @@ public sealed class ZipPackTests : IDisposable
     }
 
     [Fact]
+    public void Pack_TellsFilesPackedOfTheTotal_OnceBeforeAndAfterEachFile()
+    {
+        var files = MakeImages();
+        var told = new List<(int, int)>();
+        Assert.Equal(ZipStatus.Done, archiver.Pack(work.PathOf("IMAGES"), work.PathOf("Chair_57.zip"), 3, (done, total) => told.Add((done, total))));
+        int n = files.Count;
+        Assert.True(n > 2);
+        Assert.Equal(Enumerable.Range(0, n + 1).Select(i => (i, n)), told);
+    }
+
+    [Fact]
     public void Pack_ReplacesAnEarlierArchive_AndLeavesNoTemporaryFile()
     {
         work.Write("IMAGES/a.png", [1, 2, 3]);

@@ -21,10 +21,10 @@ public static class ProjectsUi
     public const string RefreshButtonName = "Projects Refresh Button";
     public const string RetryButtonName = "Projects Retry Button";
     public const string DownloadCaption = "Download";
-    public const float RowHeight = 140;
+    public const float RowHeight = 160;
     public const string StartTimeName = "Project Start Time";
     // The percentage and the start time, left of the button.
-    const float DetailWidth = 170;
+    const float DetailWidth = 164;
 
     /// <summary>What the scene binds: the list component (its <c>OnButtonClick</c> opens and refreshes) and the close control.</summary>
     public sealed record Parts(Projects Projects, ScrollView List, BlurOverlay Blur, Entity RowTemplate, Action Close);
@@ -109,7 +109,7 @@ public static class ProjectsUi
             SmallSize - 3, Muted, alignment: TextAnchor.MiddleLeft).FitsOneLine(12);
         started.Entity.Tag = Projects.StartTimeTag;
 
-        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0), new Vector2(132, 52), new Vector2(-18, 16), new Vector2(1, 0)));
+        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0), new Vector2(132, 48), new Vector2(-18, 34), new Vector2(1, 0)));
         button.Entity.Tag = ProjectData.InspectButtonTag;
         foreach (var look in (string[])["Normal", "Highlighted"])
         {
@@ -124,9 +124,9 @@ public static class ProjectsUi
         button.Entity.Add<DownloadCooldown>();
         button.Entity.Add<RowButton>();
 
-        var detail = Text(row, "Transfer Detail", "", r => r.Place(new Vector2(1, 0), new Vector2(180, 20), new Vector2(-18, 6), new Vector2(1, 0)),
-            SmallSize * 0.8f, Muted, alignment: TextAnchor.MiddleRight);
-        detail.Wrap = false;
+        // Along the bottom, under the start time and the button.
+        var detail = Text(row, "Transfer Detail", "", r => r.TopRow(RowHeight - 28, 20).Inset(left: 124, right: 18),
+            SmallSize * 0.8f, Muted, alignment: TextAnchor.MiddleRight).FitsOneLine(10);
         row.Add<ProjectData>(d =>
         {
             d.theDescription = description.Entity;

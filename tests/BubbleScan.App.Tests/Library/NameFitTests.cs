@@ -37,8 +37,11 @@ public sealed class NameFitTests
         var row = app.Rows.Single();
         var title = Tagged(row, Projects.TitleTag).Get<Label>()!;
         AssertFits(widgets, title, LongProject, inside: row);
-        // The name does not run under the row's button.
-        Assert.False(Rect(title).Overlaps(Rect(RowButton(row))), $"the title at {Rect(title)} overlaps the button at {Rect(RowButton(row))}");
+        // Nothing of the row lies over anything else of it: the name runs under no button.
+        var parts = row.Transform.Children.Select(c => c.Entity).ToList();
+        foreach (var a in parts)
+            foreach (var b in parts.Where(b => b != a))
+                Assert.False(Rect(a.Get<UiRect>()!).Overlaps(Rect(b.Get<UiRect>()!)), $"\"{a.Name}\" at {Rect(a.Get<UiRect>()!)} overlaps \"{b.Name}\"");
 
         Directory.CreateDirectory(app.ProjectsFolder);
         File.WriteAllBytes(ProjectFolders.Archive(app.App.Services.Data, LongProject), ResultZip());

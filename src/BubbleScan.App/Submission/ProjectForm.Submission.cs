@@ -193,7 +193,7 @@ public sealed partial class ProjectForm
             }
             if (uploadFailure != null)
             {
-                Fail(string.Format(CultureInfo.InvariantCulture, UploadFailedText, uploadFailure), Phase.Uploading);
+                Fail(UploadRefusals.TextFor(uploadFailure), Phase.Uploading);
                 yield break;
             }
             yield return Wait.Seconds(1);

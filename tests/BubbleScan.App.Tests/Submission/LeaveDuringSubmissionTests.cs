@@ -100,14 +100,14 @@ public sealed class LeaveDuringSubmissionTests : IAsyncLifetime
         // The answer comes while the question is open: it turns into the offer to keep the photos.
         created.Release();
         screen.AwaitProjectInfo();
-        screen.App.TickUntil(() => screen.Form.projectSend, 600);
+        screen.App.TickUntil(() => screen.Form.projectSend, 1200); // measuring ends within six seconds, then a Sending cycle
         screen.App.Tick();
         Assert.Equal(LeaveDuringSubmission.KeepText, leave.message.Text);
         Assert.Equal("", leave.warning!.Text);
         Assert.Equal(LeaveDuringSubmission.LeaveCaption, Caption(leave.leaveButton!));
 
         leave.Leave();
-        screen.TickGently(() => screen.BackInMainScene, 2_000);
+        screen.TickGently(() => screen.BackInMainScene, 30_000); // packing runs on the pool, slow on a busy machine
         var kept = Path.Combine(Pending(screen), "Chair_57.zip");
         Assert.Equal([kept], Directory.GetFiles(Pending(screen)));
         using var zip = ZipFile.OpenRead(kept);

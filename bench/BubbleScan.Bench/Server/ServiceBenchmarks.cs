@@ -185,17 +185,18 @@ public class ProcessingBenchmarks
 }
 
 /// <summary>
-/// Another user's sequences request while 32 clients guess logins as fast as the service answers,
-/// each guess under a fresh user name, so none is ever refused and every one costs a full password
-/// hash (600,000 iterations); beside it the same request with no flood, side by side in one run.
-/// The flood stops with the benchmark (and after 200,000 guesses at most).
+/// Another user's sequences request while 32 clients guess logins as fast as the service answers;
+/// beside it the same request with no flood, side by side in one run. Two floods: every guess under a
+/// fresh user name, so none is refused and each costs a full password hash (600,000 iterations), and
+/// every guess at one user's password, refused (429) without a hash once that pair is locked.
+/// A flood stops with its benchmark (and after 2,000,000 guesses at most).
 /// Run: dotnet run -c Release --project bench/BubbleScan.Bench -- --filter '*FloodBenchmarks*'
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MedianColumn]
 public class FloodBenchmarks
 {
-    const int Flooders = 32, MaxGuesses = 200_000;
+    const int Flooders = 32, MaxGuesses = 2_000_000;
     BenchService bench = null!;
     readonly CancellationTokenSource stop = new();
     Task flood = Task.CompletedTask;
@@ -204,17 +205,22 @@ public class FloodBenchmarks
     [GlobalSetup(Target = nameof(Quiet))]
     public async Task SetupQuiet() => bench = await BenchService.StartAsync();
 
-    [GlobalSetup(Target = nameof(UnderFlood))]
-    public async Task SetupFlood()
+    [GlobalSetup(Target = nameof(UnderFloodOfFreshNames))]
+    public Task SetupFreshNames() => StartFloodAsync(n => $"guess{n}");
+
+    [GlobalSetup(Target = nameof(UnderFloodOfOneName))]
+    public Task SetupOneName() => StartFloodAsync(_ => "victim");
+
+    async Task StartFloodAsync(Func<int, string> name)
     {
         bench = await BenchService.StartAsync();
-        flood = Task.WhenAll(Enumerable.Range(0, Flooders).Select(f => Task.Run(async () =>
+        flood = Task.WhenAll(Enumerable.Range(0, Flooders).Select(_ => Task.Run(async () =>
         {
             using var client = BenchService.Trusting(bench.Service.CertificatePemPath);
-            while (!stop.IsCancellationRequested && Interlocked.Increment(ref guesses) <= MaxGuesses)
+            int n;
+            while (!stop.IsCancellationRequested && (n = Interlocked.Increment(ref guesses)) <= MaxGuesses)
             {
-                var name = $"guess{f}x{guesses}";
-                try { using var _ = await client.GetAsync($"{bench.Service.BaseAddress}/password/?username={name}&password=wrong{guesses}&apiKey=NULL&m=1", stop.Token); }
+                try { using var _ = await client.GetAsync($"{bench.Service.BaseAddress}/password/?username={name(n)}&password=wrong{n}&apiKey=NULL&m=1", stop.Token); }
                 catch (Exception e) when (e is OperationCanceledException or HttpRequestException) { }
             }
         })));
@@ -225,7 +231,10 @@ public class FloodBenchmarks
     public Task<string> Quiet() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
 
     [Benchmark]
-    public Task<string> UnderFlood() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
+    public Task<string> UnderFloodOfFreshNames() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
+
+    [Benchmark]
+    public Task<string> UnderFloodOfOneName() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
 
     [GlobalCleanup]
     public async Task Cleanup()

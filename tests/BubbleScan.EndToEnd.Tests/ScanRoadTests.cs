@@ -1,6 +1,8 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Road;
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Storage;
 using Xunit.Abstractions;
 
@@ -23,13 +25,15 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         Assert.True(Directory.GetFiles(Path.Combine(app.DataFolder, "IMAGES"), "*.png").Length >= 100);
 
         if (OperatingSystem.IsWindows()) return;
-        // The log of a run rotates in the same folder; then nothing the app wrote may be readable by others.
+        // The log of a run rotates in the same folder; then nothing the app wrote may be open to others.
         using (var log = new Log(maxFileBytes: 256, keptFiles: 2) { WriteToConsole = false })
         {
             log.AttachFile(Path.Combine(app.DataFolder, "bubblescan.log"));
             for (int i = 0; i < 12; i++) log.Info($"a line of the run, number {i}");
         }
         Assert.True(File.Exists(Path.Combine(app.DataFolder, "bubblescan.log.2")));
+        // And photos kept for a project whose upload was left.
+        Assert.True(PendingArchives.Keep(app.Services.Data, new ZipArchiver(), Path.Combine(app.DataFolder, "IMAGES"), null, "Vase", "7"));
         var wide = new List<string>();
         foreach (var entry in new DirectoryInfo(app.DataFolder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Prepend(new DirectoryInfo(app.DataFolder)))
         {

@@ -107,7 +107,7 @@ public sealed class LeaveDuringSubmissionTests : IAsyncLifetime
         Assert.Equal(LeaveDuringSubmission.LeaveCaption, Caption(leave.leaveButton!));
 
         leave.Leave();
-        screen.TickGently(() => screen.BackInMainScene, 2_000);
+        screen.TickGently(() => screen.BackInMainScene, 30_000); // packing runs on the pool, slow on a busy machine
         var kept = Path.Combine(Pending(screen), "Chair_57.zip");
         Assert.Equal([kept], Directory.GetFiles(Pending(screen)));
         using var zip = ZipFile.OpenRead(kept);

@@ -89,6 +89,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         float w = 0;
         foreach (var (face, piece) in Spans(font, bold, null, text))
         {
+            if (Shaped(primary, face, piece, px) is { } shaped) { w += shaped.Run.Width; continue; }
             var (glyphs, pieceSize, _) = Piece(primary, face, px);
             w += GlyphTable.Handles(piece) ? glyphs.Width(piece, pieceSize) : Raylib.MeasureTextEx(glyphs.Font, piece, pieceSize, 0).X;
         }
@@ -106,6 +107,13 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         float start = x;
         foreach (var (face, piece) in Spans(family, bold, text))
         {
+            if (Shaped(primary, face, piece, px) is { } shaped)
+            {
+                var pen = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y));
+                face.Atlas(shaped.Size).Draw(shaped.Run, pen, primary.Baseline * px, colour);
+                x += shaped.Run.Width;
+                continue;
+            }
             var (glyphs, size, dy) = Piece(primary, face, px);
             var at = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y + dy));
             if (GlyphTable.Handles(piece))
@@ -120,6 +128,14 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             }
         }
         return x - start;
+    }
+
+    // Scripts whose letters join or reorder go through the shaper; the rest keep the loaded fonts' glyphs.
+    static (ShapedRun Run, int Size)? Shaped(FontFace primary, FontFace face, string piece, int px)
+    {
+        if (!TextShaper.Needs(piece) || face.Shaper is not { } shaper || !GlyphTable.Handles(piece)) return null;
+        int size = face == primary ? px : PixelSize(px * face.EmScale(primary));
+        return (shaper.Shape(piece, size), size);
     }
 
     static (GlyphTable Glyphs, int Size, float Dy) Piece(FontFace primary, FontFace face, int px)
@@ -241,6 +257,9 @@ internal sealed class FontFace : IDisposable
     readonly Dictionary<int, Font> sizes = new();
     readonly Dictionary<int, GlyphTable> tables = new();
     readonly Queue<int> loadOrder = new();
+    readonly Dictionary<int, GlyphAtlas> atlases = new();
+    TextShaper? shaper;
+    SkiaSharp.SKTypeface? typeface;
     bool grown;
 
     public FontFace(string? file, List<(int, int)> coverage)
@@ -286,6 +305,30 @@ internal sealed class FontFace : IDisposable
         catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { return (0.8f, 0.85f); }
     }
 
+    /// <summary>The shaper of this face's file; none for the built-in font.</summary>
+    public TextShaper? Shaper => file == null ? null : shaper ??= new TextShaper(file, 0, em);
+
+    /// <summary>The glyph-id atlas of a pixel size, for shaped text.</summary>
+    public GlyphAtlas Atlas(int px)
+    {
+        if (atlases.TryGetValue(px, out var atlas)) return atlas;
+        if (atlases.Count >= FontLibrary.MaxSizesPerFace)
+        {
+            Rlgl.DrawRenderBatchActive();
+            UnloadAtlases();
+        }
+        typeface ??= SkiaSharp.SKTypeface.FromFile(file!, 0);
+        atlas = new GlyphAtlas(typeface, px * em);
+        atlases[px] = atlas;
+        return atlas;
+    }
+
+    void UnloadAtlases()
+    {
+        foreach (var a in atlases.Values) a.Dispose();
+        atlases.Clear();
+    }
+
     public bool Covers(int cp)
     {
         foreach (var (from, to) in coverage)
@@ -316,7 +359,7 @@ internal sealed class FontFace : IDisposable
             // New characters: the atlases are made again. Queued drawing still uses the old ones.
             grown = false;
             Rlgl.DrawRenderBatchActive();
-            Dispose();
+            UnloadSizes();
         }
         if (sizes.TryGetValue(px, out var font)) return font;
         if (sizes.Count >= FontLibrary.MaxSizesPerFace && loadOrder.TryDequeue(out int oldest) && sizes.Remove(oldest, out var old))
@@ -332,11 +375,21 @@ internal sealed class FontFace : IDisposable
         return font;
     }
 
-    public void Dispose()
+    void UnloadSizes()
     {
         foreach (var f in sizes.Values) Raylib.UnloadFont(f);
         sizes.Clear();
         tables.Clear();
         loadOrder.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadSizes();
+        UnloadAtlases();
+        shaper?.Dispose();
+        shaper = null;
+        typeface?.Dispose();
+        typeface = null;
     }
 }

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes the onboarding screenshots of docs/ from the desktop program under Xvfb: the scan scene at
-# its start in English and in Japanese, and its hint for a dark room. The program runs on real time,
+# its start in English and in Japanese, its hint for a dark room, and that hint in Hindi. The program runs on real time,
 # so the frame counts aim at the second after the first instruction has faded in and before the
 # first plane is found; look at the pictures before committing them.
 set -euo pipefail
@@ -24,3 +24,4 @@ shot() {
 shot scan-start-en.png "${EN_FRAMES:-26}" --language en
 shot scan-start-ja.png "${JA_FRAMES:-22}" --language ja
 shot hint-dark.png "${DARK_FRAMES:-30}" --language en --RoomLight 0.1
+shot scan-start-hi.png "${HI_FRAMES:-30}" --language hi --RoomLight 0.1

@@ -22,6 +22,17 @@ public class ShapingTests(SharedWindow shared)
         Assert.Equal(HbShape(Lohit, text), shaper.Shape(text, 30).Glyphs.Select(g => (int)g));
     }
 
+    [Theory]
+    [InlineData("क्\u200Dष", 1)]      // a joiner the Latin face also has stays with its letters
+    [InlineData("डिवाइस को", 3)]       // the space is the Latin face's
+    [InlineData("e\u0301 डि", 2)]      // a mark the Latin face has stays with its Latin letter
+    public void MarksAndJoiners_StayInTheirLettersSpan(string text, int spans)
+    {
+        using var log = new Log();
+        using var fonts = new FontLibrary(log, Path.Combine(Path.GetTempPath(), "bubblescan-font-tests"));
+        Assert.Equal(spans, fonts.Spans(FontLibrary.DefaultFamily, false, text).Count);
+    }
+
     [WindowFact]
     public void TheVowelSignI_IsDrawnLeftOfItsConsonant()
     {

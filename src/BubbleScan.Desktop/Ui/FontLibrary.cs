@@ -66,6 +66,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int length);
             int cp = rune.Value;
             var face = primary.Covers(cp) || cp < 0x20 ? primary : FallbackFor(cp, bold) ?? primary;
+            // A mark or joiner stays with its letter's face, so the shaper sees them together.
+            if (current != null && face != current && JoinsPrevious(rune) && current.Covers(cp)) face = current;
             face.Want(cp);
             if (current != null && face != current)
             {
@@ -80,6 +82,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         cache[text] = spans;
         return spans;
     }
+
+    static bool JoinsPrevious(System.Text.Rune rune) => System.Text.Rune.GetUnicodeCategory(rune)
+        is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format;
 
     public float Width(string font, bool bold, float size, ReadOnlySpan<char> text)
     {

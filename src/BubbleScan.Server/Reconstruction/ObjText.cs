@@ -18,7 +18,7 @@ internal static class ObjText
         foreach (var n in normals) Line(text, "vn", Vector3.Normalize(placement.DirectionToModel(n)), "0.####");
 
         // One texture coordinate per vertex and chart: corners of a vertex within one chart coincide.
-        var uvIndex = new Dictionary<long, int>();
+        var uvIndex = new Dictionary<long, int>(MixedKeys.Instance);
         var corners = new int[mesh.Triangles.Count];
         for (var f = 0; f < mesh.TriangleCount; f++)
         for (var k = 0; k < 3; k++)

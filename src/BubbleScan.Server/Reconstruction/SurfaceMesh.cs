@@ -13,7 +13,7 @@ internal static class SurfaceMesh
         var mesh = MarchingTetrahedra.Extract(source, MinWeight);
         // The table top lies on the plane: a band of two voxels above it goes with it.
         mesh = MeshCleanup.CutToBounds(mesh, bounds, 2 * source.VoxelSize, 2 * source.VoxelSize);
-        mesh = MeshCleanup.KeepLargePieces(mesh, 0.1f);
+        mesh = MeshCleanup.KeepLargePieces(mesh, 0.03f);
         TaubinSmoothing.Apply(mesh, options.SmoothLambda, options.SmoothPasses, parallel);
         var target = options.Decimate ? (int)(mesh.TriangleCount * (1 - options.ReduceShare)) : mesh.TriangleCount;
         return QuadricDecimation.Reduce(mesh, Math.Min(target, settings.MaxTriangles));

@@ -1,4 +1,5 @@
 using BubbleScan.App.Road;
+using BubbleScan.EndToEnd.Tests.Reconstruction;
 using Xunit.Abstractions;
 
 namespace BubbleScan.EndToEnd.Tests;
@@ -18,5 +19,11 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         Assert.True(report.Passed, report.ToString());
         Assert.Equal(road.Steps.Select(s => s.Name), report.Steps.Select(s => s.Name));
         Assert.True(Directory.GetFiles(Path.Combine(app.DataFolder, "IMAGES"), "*.png").Length >= 100);
+
+        // The placed model is the scanned object, where it stood, at its size.
+        var figures = PlacedModelCheck.Measure(app);
+        output.WriteLine(figures.ToString());
+        Assert.True(figures.MeanOverH < 0.03f, figures.ToString());
+        Assert.True(figures.Completeness > 0.5f, figures.ToString());
     }
 }

@@ -70,9 +70,10 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var coarse = await DepthPassAsync(halved, neighbours, sphere, Settings.CoarsePlanes,
             parallel, f => progress(0.08 + 0.1 * f));
         var coarseStep = 2 * bounds.Radius / Settings.CoarsePlanes;
-        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.1f * bounds.Radius,
+        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.15f * bounds.Radius,
             1.5f * coarseStep) ?? sphere;
         coarse = null;
+        log.LogInformation("Reconstruction: the object lies within {Min} to {Max}", search.Min, search.Max);
         Stage("coarse depth");
         var maps = await DepthPassAsync(depthViews, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
         Stage("depth");

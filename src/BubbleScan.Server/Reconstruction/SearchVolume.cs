@@ -36,22 +36,24 @@ internal readonly record struct SearchVolume(ScanBounds Sphere, Vector3? BoxMin 
     }
 
     /// <summary>
-    /// The box round the points found above the plane (their 1st to 99th percentiles on each axis, grown by a
-    /// margin), reaching down below the plane so the object's foot is searched too; null when too few.
+    /// The box round the points found above the plane (their 2nd to 98th percentiles across the plane and their
+    /// highest point upwards, grown by a margin), reaching down below the plane so the object's foot is searched too; null when too few.
     /// </summary>
     public static SearchVolume? AroundObject(ScanBounds sphere, IReadOnlyList<Vector3> points, float margin, float minHeight)
     {
         var above = points.Where(p => sphere.HeightAbovePlane(p) > minHeight && sphere.InSphere(p)).ToList();
         if (above.Count < 50) return null;
         Vector3 min = default, max = default;
+        var n = sphere.PlaneNormal;
         for (var axis = 0; axis < 3; axis++)
         {
             var values = above.Select(p => p[axis]).Order().ToArray();
-            min[axis] = values[values.Length / 100] - margin;
-            max[axis] = values[values.Length * 99 / 100] + margin;
+            // Across the plane stray points are cut off; upwards the object may end in a thin top that few points show.
+            var upright = MathF.Abs(n[axis]) >= 0.5f;
+            min[axis] = values[upright && n[axis] < 0 ? 0 : values.Length / 50] - margin;
+            max[axis] = values[upright && n[axis] > 0 ? values.Length - 1 : values.Length * 49 / 50] + margin;
         }
         // Down to the plane (a little past it), whichever way up the plane lies.
-        var n = sphere.PlaneNormal;
         for (var axis = 0; axis < 3; axis++)
         {
             if (MathF.Abs(n[axis]) < 0.5f) continue;

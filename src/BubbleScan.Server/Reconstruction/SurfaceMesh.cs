@@ -16,6 +16,8 @@ internal static class SurfaceMesh
         mesh = MeshCleanup.KeepLargePieces(mesh, 0.03f);
         TaubinSmoothing.Apply(mesh, options.SmoothLambda, options.SmoothPasses, parallel);
         var target = options.Decimate ? (int)(mesh.TriangleCount * (1 - options.ReduceShare)) : mesh.TriangleCount;
-        return QuadricDecimation.Reduce(mesh, Math.Min(target, settings.MaxTriangles));
+        // About 110 bytes of OBJ text per face: aim under the file's limit at once rather than reduce again later.
+        var limit = (int)Math.Min(settings.MaxTriangles, settings.MaxObjBytes / 110);
+        return QuadricDecimation.Reduce(mesh, Math.Min(target, limit));
     }
 }

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the whole test suite and ends with one line: "N passed, N failed[, N skipped]".
-# The headless projects run side by side; the window tests run afterwards on their own, under
-# Xvfb when there is no display, so a busy machine cannot starve the X server they talk to.
+# The headless projects run side by side; the window tests run afterwards on their own, on an X
+# server of their own when there is no display (scripts/window-tests.sh), so a busy machine cannot
+# starve the X server they talk to.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
@@ -20,11 +21,7 @@ for project in tests/*.Tests; do
 done
 for pid in "${pids[@]}"; do wait "$pid" || status=1; done
 
-run=(dotnet test "$window" --no-build --blame-hang-timeout 10m)
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
-fi
-"${run[@]}" > "$logs/$(basename "$window").log" 2>&1 || status=1
+bash scripts/window-tests.sh > "$logs/$(basename "$window").log" 2>&1 || status=1
 
 cat "$logs"/*.log
 grep -l "Test Run Aborted" "$logs"/*.log >/dev/null 2>&1 && echo "a test host crashed: its project's results are missing from the count below" >&2

@@ -19,6 +19,8 @@ public sealed record AppSettings
     public const string LanguageKey = "Language";
     public const string MaxAnswerBytesKey = "MaxAnswerBytes";
     public const string MaxDownloadBytesKey = "MaxDownloadBytes";
+    public const string MaxTextureSideKey = "MaxTextureSide";
+    public const int DefaultMaxTextureSide = 8192;
 
     public const string DefaultSharedSuffix = "K9bubbleScanQ";
     public const string DefaultFixedM = "48151623420";
@@ -43,6 +45,9 @@ public sealed record AppSettings
 
     public string? Language { get; init; }
 
+    /// <summary>The longest side of a model's texture as the viewer decodes it; a bigger image is shrunk while it is read.</summary>
+    public int MaxTextureSide { get; init; } = DefaultMaxTextureSide;
+
     /// <summary>The caps on answers read into memory and on downloads.</summary>
     public AnswerLimits AnswerLimits { get; init; } = AnswerLimits.Default;
 
@@ -59,9 +64,10 @@ public sealed record AppSettings
             Language = settings.Get(LanguageKey),
             AnswerLimits = new AnswerLimits
             {
-                MaxAnswerBytes = PositiveBytes(settings, MaxAnswerBytesKey, AnswerLimits.DefaultMaxAnswerBytes),
-                MaxDownloadBytes = PositiveBytes(settings, MaxDownloadBytesKey, AnswerLimits.DefaultMaxDownloadBytes),
+                MaxAnswerBytes = PositiveWhole(settings, MaxAnswerBytesKey, AnswerLimits.DefaultMaxAnswerBytes),
+                MaxDownloadBytes = PositiveWhole(settings, MaxDownloadBytesKey, AnswerLimits.DefaultMaxDownloadBytes),
             },
+            MaxTextureSide = (int)Math.Min(int.MaxValue, PositiveWhole(settings, MaxTextureSideKey, DefaultMaxTextureSide)),
         };
         read.Validate();
         return read;
@@ -78,12 +84,12 @@ public sealed record AppSettings
         }
     }
 
-    static long PositiveBytes(Settings settings, string key, long fallback)
+    static long PositiveWhole(Settings settings, string key, long fallback)
     {
         if (settings.Get(key) is not { } text) return fallback;
-        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes) || bytes <= 0)
-            throw new InvalidOperationException($"The setting {key} must be a positive number of bytes.");
-        return bytes;
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long value) || value <= 0)
+            throw new InvalidOperationException($"The setting {key} must be a positive whole number.");
+        return value;
     }
 
     void Validate()
@@ -121,6 +127,7 @@ public sealed class AppServices : IDisposable
     {
         var trust = new TlsTrust(settings.TrustedCertificate);
         var data = new DataFolder(settings.DataFolder);
+        data.MakePrivate();
         return new AppServices
         {
             trust = trust,

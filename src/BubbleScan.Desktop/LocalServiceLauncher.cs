@@ -36,13 +36,14 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
         var options = new LocalServiceOptions
         {
             Port = 0,
-            DataDir = new DataFolder(app.DataFolder).PathOf(FolderName),
+            // The service narrows its own files; its folder is made the user's before it starts.
+            DataDir = PrivateFiles.CreateFolder(new DataFolder(app.DataFolder).PathOf(FolderName)),
             SharedSuffix = app.SharedSuffix,
             FixedM = app.FixedM,
             ReconstructionThreads = Math.Max(1, settings.GetInt(ThreadsKey, Environment.ProcessorCount / 2)),
         };
         var service = await LocalService.StartAsync(options);
-        log.Info("Started the local service");
+        log.Info($"Started the local service at {service.BaseAddress}");
         var pointed = settings.With(
             (AppSettings.ServiceBaseAddressKey, service.BaseAddress),
             (AppSettings.TrustedCertificateKey, service.CertificatePemPath));

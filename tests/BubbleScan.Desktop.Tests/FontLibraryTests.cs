@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using BubbleScan.Desktop.Host;
 using BubbleScan.Desktop.Ui;
 using BubbleScan.Platform.Core;
@@ -7,7 +6,8 @@ using Raylib_cs;
 namespace BubbleScan.Desktop.Tests;
 
 /// <summary>The widget fonts measure text as Raylib's own text calls do, which the drawing shares.</summary>
-public class FontLibraryTests
+[Collection(WindowCollection.Name)]
+public class FontLibraryTests(SharedWindow shared)
 {
     const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -15,9 +15,7 @@ public class FontLibraryTests
     public void Widths_MatchRaylibsMeasure_AtEachPixelSize()
     {
         if (!File.Exists(DejaVu)) return;
-        NativeLibrary.TryLoad("libGL.so.1", out _); // see RenderTargetTests.Open
-        using var window = DesktopWindow.TryOpen(160, 120, uncapped: true, out var problem);
-        Assert.True(window != null, problem);
+        _ = shared.Window;
         using var log = new Log();
         using var fonts = new FontLibrary(log, Path.Combine(Path.GetTempPath(), "bubblescan-font-tests"));
         foreach (int px in new[] { 13, 19, 34 })

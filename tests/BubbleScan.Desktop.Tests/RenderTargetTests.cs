@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using BubbleScan.Desktop.Host;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.TestSupport;
@@ -7,12 +6,13 @@ using BubbleScan.TestSupport;
 namespace BubbleScan.Desktop.Tests;
 
 /// <summary>The window backend renders a camera into a target and reads it back as an image.</summary>
-public class RenderTargetTests
+[Collection(WindowCollection.Name)]
+public class RenderTargetTests(SharedWindow shared)
 {
     [WindowFact]
     public void ACameraRenderedIntoATarget_ReadsBackBottomRowFirst_WithXRightAndYUp()
     {
-        using var window = Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         var camera = Scene(t, window);
         Cube(t, new Vector3(0, 0.9f, 3), Color.Red);       // above the centre
@@ -32,7 +32,7 @@ public class RenderTargetTests
     [WindowFact]
     public void ATexture_ShowsItsBottomRowAtTheBottomOfAQuad()
     {
-        using var window = Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         var camera = Scene(t, window);
         // 2 × 2, bottom row first: red, green / blue, white.
@@ -53,7 +53,7 @@ public class RenderTargetTests
     [WindowFact]
     public void ManySmallSpheres_DrawnAsTracedQuads_LookLikeTheSphereMeshes()
     {
-        using var window = Open();
+        var window = shared.Window;
         using var t = new TestWorld();
         // Bubbles as the phone sees them: 2 cm spheres, half a metre to a metre away, in a half-size phone view.
         var camera = Scene(t, window, 270, 480);
@@ -84,17 +84,6 @@ public class RenderTargetTests
         // Outlines differ by a pixel where the mesh's facets cut the circle; nothing else may.
         Assert.True(differing < pixels / 25, $"{differing} of {pixels} pixels differ");
         Assert.Equal(0, black);
-    }
-
-    static DesktopWindow Open()
-    {
-        // Closing a window unloads the GL library while the GL entry points looked up for it are kept, so
-        // the next window in the same process may call into unmapped memory. The program opens one window
-        // per run; these tests open several, so each takes a hold on the library that it never gives back.
-        NativeLibrary.TryLoad("libGL.so.1", out _);
-        var window = DesktopWindow.TryOpen(160, 120, uncapped: true, out var problem);
-        Assert.True(window != null, problem);
-        return window;
     }
 
     static Camera Scene(TestWorld t, DesktopWindow window, int width = 64, int height = 48)

@@ -17,8 +17,8 @@ public class WindowTests
         {
             var shot = Path.Combine(folder, "shot.png");
             string[] args = [.. switches.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(folder, "data")];
-            var (exit, output) = RunProgram(args);
-            Assert.True(exit == 0, $"exit code {exit}: {output}");
+            var (exit, output) = ProgramRun.Run(args);
+            Assert.True(exit == 0, ProgramRun.Outcome(exit, output));
             Assert.True(File.Exists(shot), output);
 
             var (width, height, colours) = ReadPng(shot);
@@ -33,25 +33,21 @@ public class WindowTests
         }
     }
 
-    static (int Exit, string Output) RunProgram(params string[] args)
+    [XvfbFact]
+    public void Program_OnAnXServerWithoutOpenGL_SaysWhyAndExits3()
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        using var server = PrivateXServer.Start("-extension", "GLX");
+        var folder = Directory.CreateTempSubdirectory("bubblescan-window-").FullName;
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleScan.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
+            var (exit, output) = ProgramRun.Run(["--demo", "room", "--data-dir", Path.Combine(folder, "data")], ("DISPLAY", server.Display));
+            Assert.True(exit == 3, ProgramRun.Outcome(exit, output));
+            Assert.Contains("no GLX", output);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     static unsafe (int Width, int Height, Dictionary<int, int> Colours) ReadPng(string path)

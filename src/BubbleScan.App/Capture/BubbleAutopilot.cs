@@ -6,14 +6,16 @@ using BubbleScan.Platform.Ui;
 namespace BubbleScan.App.Capture;
 
 /// <summary>
-/// The scan scene's autopilot key: starts the phone on a tour of the bubbles still live, aiming at
-/// the guide sphere's centre where the aim target sits, and stops it on the next press.
+/// The scan scene's autopilot key: starts the phone on a tour of the bubbles still live (those that
+/// count: not below the surface the sphere stands on), aiming at the guide sphere's centre where the
+/// aim target sits, and stops it on the next press.
 /// </summary>
 public sealed class BubbleAutopilot : Component
 {
     public const Key ToggleKey = Key.P;
 
     public ScaleThing? controller;
+    public ScanProgress? progress;
 
     protected override void OnFrame()
     {
@@ -25,8 +27,8 @@ public sealed class BubbleAutopilot : Component
             return;
         }
         var sphere = controller?.theInstantiatedObject;
-        if (sphere?.Get<SphereCover>() is not { } cover) return;
-        var live = cover.clonedObjectsList.Where(IsLive).Select(b => b.Transform.Position).ToList();
+        if (sphere == null || progress == null) return;
+        var live = progress.Left().Select(b => b.Transform.Position).ToList();
         if (live.Count > 0) device.StartAutopilot(live, sphere.Transform.Position);
     }
 

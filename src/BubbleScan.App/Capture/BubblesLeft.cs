@@ -3,24 +3,21 @@ using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Capture;
 
-/// <summary>Shows how many bubbles of the shell are still live, counted afresh each frame; hidden before a shell exists.</summary>
+/// <summary>Shows how many bubbles that count are still live, counted afresh each frame; hidden before a shell exists.</summary>
 public sealed class BubblesLeft : Component
 {
-    public ScaleThing? controller;
+    public ScanProgress? progress;
     public Label? display;
+    /// <summary>What shows and hides with the count; the label itself when unset.</summary>
+    public Entity? panel;
 
     int shown = -1;
 
     protected override void OnFrame()
     {
-        if (display == null) return;
-        var cover = controller?.theInstantiatedObject?.Get<SphereCover>();
-        int live = 0;
-        if (cover != null)
-            foreach (var bubble in cover.clonedObjectsList)
-                if (BubbleAutopilot.IsLive(bubble)) live++;
-        bool any = cover is { clonedObjectsList.Count: > 0 };
-        display.Entity.SetActive(any);
+        if (display == null || progress == null) return;
+        (panel ?? display.Entity).SetActive(progress.HasShell);
+        int live = progress.Left().Count();
         if (live == shown) return;
         shown = live;
         display.Text = live == 1 ? "1 bubble left" : $"{live} bubbles left";

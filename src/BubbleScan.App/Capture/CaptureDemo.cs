@@ -70,7 +70,7 @@ public sealed class CaptureDemoScript : Component
         var cover = controller.theInstantiatedObject!.Get<SphereCover>()!;
         if (photos > 0)
         {
-            var live = cover.clonedObjectsList.Where(BubbleAutopilot.IsLive).Select(b => b.Transform.Position).ToList();
+            var live = controller.Get<ScanProgress>()!.Left().Select(b => b.Transform.Position).ToList();
             device.StartAutopilot(live, controller.theInstantiatedObject.Transform.Position);
             yield return Wait.Until(() => cover.clonedObjectsList.Count(b => !b.ActiveSelf) >= photos);
             device.Autopilot.Stop();

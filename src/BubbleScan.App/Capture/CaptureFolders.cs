@@ -1,5 +1,6 @@
 using System.Globalization;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -22,7 +23,7 @@ public static class CaptureFolders
         string name = (otherObject ?? "").Replace(" ", "");
         if (name.Length == 0) name = KeyPhotoName;
         string folder = ImagesPath(world);
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         return string.Format(CultureInfo.InvariantCulture, "{0}/screen_{1}x{2}_{3}.{4}", folder, width, height, name, "png");
     }
 }

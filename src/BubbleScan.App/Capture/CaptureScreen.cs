@@ -76,15 +76,15 @@ public static class CaptureScreen
         var adjust = ui.CreateUi(AdjustControlsName, r => r.Stretch());
         var info = Card(adjust, "Information Zone", 196, InformationText);
         var prompt = Card(ui, "Prompt", 196, PromptText);
-        var left = Text(ui, "Bubbles Left", "", r => r.Place(new Vector2(1, 1), new Vector2(220, 40), new Vector2(-20, -20)), SmallSize, Color.White, bold: true,
-            TextAnchor.MiddleRight);
 
         var slider = adjust.AddWidget<Slider>(SliderName, r => r.TopRow(690, 44, 48), s => { s.MinValue = MinScale; s.MaxValue = MaxScale; });
         var sizeHint = Text(adjust, "Size Hint", "Drag the sphere to move it; slide to size it", r => r.TopRow(614, 30), SmallSize, Color.White);
         var gestureHint = Text(ui, "Gesture Hint", "Step back to see the whole sphere", r => r.TopRow(578, 30), SmallSize, Color.White);
         var preview = Text(adjust, ShellPreviewName, "", r => r.TopRow(650, 34), BodySize, Color.White, bold: true);
         var accept = ui.AddButton(AcceptButtonName, "Accept", r => r.TopRow(752, 64, 28));
-        var done = ui.AddButton(DoneButtonName, "Done", r => r.TopRow(752, 64, 28));
+        Action<UiRect> donePlace = r => r.TopRow(752, 64, 28);
+        var halo = ScanAids.DoneHalo(ui, donePlace);
+        var done = ui.AddButton(DoneButtonName, "Done", donePlace);
 
         var flash = ui.AddWidget<ImageWidget>("Screen Flash", r => r.Stretch(), i => { i.Color = new Color(1, 1, 1, 0.45f); i.RaycastTarget = false; }).Entity;
 
@@ -131,8 +131,8 @@ public static class CaptureScreen
         });
         controllerEntity.Add<makeFolder>();
         controllerEntity.Add<KillPhotos>();
-        controllerEntity.Add<BubbleAutopilot>(a => a.controller = controller);
-        controllerEntity.Add<BubblesLeft>(b => { b.controller = controller; b.display = left; });
+        var aids = ScanAids.Build(world, ui, controllerEntity, controller, done, captureText, halo);
+        controllerEntity.Add<BubbleAutopilot>(a => { a.controller = controller; a.progress = aids.Progress; });
         controllerEntity.Add<ShellPreview>(p => { p.controller = controller; p.display = preview; });
         var outOfPhotos = controllerEntity.Add<GuideSphereOutOfPhotos>(g => g.controller = controller);
 
@@ -156,7 +156,7 @@ public static class CaptureScreen
             InformationZone = info,
             Prompt = prompt,
             CaptureText = captureText,
-            BubblesLeft = left,
+            BubblesLeft = aids.BubblesLeft,
             Flash = flash,
             Blur = blur,
             DonePanel = animator,
@@ -186,13 +186,16 @@ public static class CaptureScreen
         placer.m_NumberOfPlacedObjects = 0;
         placer.Enabled = true;
 
-        if (origin.Get<ArSessionOrigin>()?.Camera is not { } camera) return;
+        var session = origin.Get<ArSessionOrigin>();
+        if (session?.Camera is not { } camera) return;
         parts.Controller.currentCamera = camera;
         var photos = camera.Entity.Get<TakePhotos>() ?? camera.Entity.Add<TakePhotos>();
         photos.format = TakePhotos.Format.PNG;
         photos.hideGameObject = null;
         photos.hideThisOneToo = null;
-        photos.hideThisOneAlso = parts.CaptureUi;
+        // The sphere with all its bubbles is the other hidden object (see GuideSphereOutOfPhotos); the
+        // tracked planes' and feature points' overlays all sit under the trackables' parent.
+        photos.hideThisOneAlso = session.TrackablesParent;
         photos.screenFlash = parts.Flash;
         photos.captureScreenshot = false;
         photos.otherObject = null;

@@ -2,6 +2,7 @@ using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -39,7 +40,7 @@ public sealed class NewWebcam : Component
         yield return Wait.EndOfFrame;
         var stream = webCamTexture!;
         var frame = stream.GetPixels(new Image(stream.Width, stream.Height, PixelFormat.Rgb8));
-        File.WriteAllBytes(uniqueFilename(stream.Width, stream.Height, otherObject), PngEncoder.Encode(frame));
+        PrivateFiles.WriteAllBytes(uniqueFilename(stream.Width, stream.Height, otherObject), PngEncoder.Encode(frame));
     }
 
     public string uniqueFilename(int width, int height, string? otherObject) =>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Storage;
 using BubbleScan.CaptureData;
 using CaptureRecord = BubbleScan.CaptureData.CaptureData;
 
@@ -77,8 +78,8 @@ public sealed class PhotoFileWriter
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(scratch)!);
-            using var file = new FileStream(scratch, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(scratch)!);
+            using var file = PrivateFiles.Open(scratch, FileMode.Create, FileShare.None, 1 << 16);
             switch (format)
             {
                 case TakePhotos.Format.PNG:

@@ -6,6 +6,7 @@ using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Physics;
 using BubbleScan.Platform.Ui;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -171,6 +172,6 @@ public sealed class ScaleThing : Component
         m_LastCameraTexture.ReadPixels(World, new Rect(0, 0, renderTexture.Width, renderTexture.Height), 0, 0);
         m_LastCameraTexture.Apply();
         RenderTarget.SetActive(World, previous);
-        File.WriteAllBytes(CaptureFolders.DataPath(World) + "/" + otherName + "_camera_texture.png", PngEncoder.Encode(m_LastCameraTexture));
+        PrivateFiles.WriteAllBytes(CaptureFolders.DataPath(World) + "/" + otherName + "_camera_texture.png", PngEncoder.Encode(m_LastCameraTexture));
     }
 }

@@ -2,6 +2,7 @@ using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -39,7 +40,7 @@ public sealed class TakeBiggerPhoto : Component
         m_LastCameraTexture.ReadPixels(World, new Rect(0, 0, target.Width, target.Height), 0, 0);
         m_LastCameraTexture.Apply();
         RenderTarget.SetActive(World, previous);
-        File.WriteAllBytes(uniqueFilename(target.Width, target.Height, otherObject), PngEncoder.Encode(m_LastCameraTexture));
+        PrivateFiles.WriteAllBytes(uniqueFilename(target.Width, target.Height, otherObject), PngEncoder.Encode(m_LastCameraTexture));
     }
 
     public string uniqueFilename(int width, int height, string? otherObject) =>

@@ -1,4 +1,5 @@
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Capture;
 
@@ -8,8 +9,8 @@ public sealed class makeFolder : Component
     protected override void OnStart()
     {
         string data = CaptureFolders.DataPath(World);
-        Directory.CreateDirectory(data);
-        Directory.CreateDirectory(data + "/IMAGES");
-        Directory.CreateDirectory(data + "/PROJECTS");
+        PrivateFiles.CreateFolder(data);
+        PrivateFiles.CreateFolder(data + "/IMAGES");
+        PrivateFiles.CreateFolder(data + "/PROJECTS");
     }
 }

@@ -100,7 +100,14 @@ public static class ProjectsUi
         button.Entity.Add<DownloadCooldown>();
         button.Entity.Add<RowButton>();
 
-        row.Add<ProjectData>(d => d.theDescription = description.Entity);
+        var detail = Text(row, "Transfer Detail", "", r => r.Place(new Vector2(1, 0), new Vector2(180, 20), new Vector2(-18, 6), new Vector2(1, 0)),
+            SmallSize * 0.8f, Muted, alignment: TextAnchor.MiddleRight);
+        detail.Wrap = false;
+        row.Add<ProjectData>(d =>
+        {
+            d.theDescription = description.Entity;
+            d.transferDetail = detail;
+        });
         row.SetActive(false);
         return row;
     }

@@ -21,6 +21,8 @@ public sealed class ShowProject : Component
     public Entity? thisGameObject;
     /// <summary>Turn speed of the placed model under a drag (its <see cref="CameraDrag"/>).</summary>
     public float rotationSpeed = 10;
+    /// <summary>Shown when the project's model cannot be loaded, so a failure never looks like an empty room.</summary>
+    public Entity? loadFailedNotice;
 
     string[]? thesesFiles;
     CancellationTokenSource? loading;
@@ -52,6 +54,7 @@ public sealed class ShowProject : Component
         catch
         {
             IsLoading = false;
+            loadFailedNotice?.SetActive(true);
             throw;
         }
         yield return Wait.EndOfFrame;
@@ -61,16 +64,28 @@ public sealed class ShowProject : Component
         var png = thesesFiles.LastOrDefault(f => f.EndsWith(".png", StringComparison.Ordinal));
         loading = new CancellationTokenSource();
         var token = loading.Token;
-        var work = Task.Run(() => ModelFiles.Load(mesh, png, token), token);
+        int maxTextureSide = MaxTextureSide();
+        var work = Task.Run(() => ModelFiles.Load(mesh, png, maxTextureSide, token), token);
         yield return Wait.Until(() => work.IsCompleted);
 
         IsLoading = false;
         if (discarded) yield break;
-        var model = work.Result; // a damaged mesh ends the task here, leaving no model
+        if (work.Exception?.InnerException is { } failure)
+        {
+            // The loader's own error, not the task's wrapper: a damaged mesh says which line.
+            World.Log.Exception(failure, "Loading the model");
+            loadFailedNotice?.SetActive(true);
+            yield break;
+        }
+        var model = work.Result;
         if (model.TextureError is { } pngError) World.Log.Info($"Texture not read: {pngError}");
         if (model.Texture is { } image) tex!.SetImage(image);
         Build(model.Mesh);
     }
+
+    /// <summary>The texture side the settings allow, and never more than the GPU takes.</summary>
+    int MaxTextureSide() =>
+        Math.Min(AppServices.Of(World).Settings.MaxTextureSide, SceneGraphics.Of(World).Backend.MaxTextureSize);
 
     void Build(Mesh mesh)
     {

@@ -9,6 +9,7 @@ using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Ui;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Library;
 
@@ -106,7 +107,7 @@ public sealed class ViewerDemoScript : Component
     /// <summary>The rear camera's view of the vase from eight places round the table, packed as the scan packs its photos.</summary>
     string PhotosOfTheVase(string folder)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         var device = ArPlatform.Of(World).Device;
         var start = device.Pose;
         var vase = ArPlatform.Of(World).Room.ScanObjectBase + new Vector3(0, 0.12f, 0);
@@ -116,7 +117,7 @@ public sealed class ViewerDemoScript : Component
         {
             float a = i * MathF.PI / 4;
             device.Teleport(DevicePose.LookingAt(vase + new Vector3(MathF.Sin(a) * 0.7f, 0.35f, -MathF.Cos(a) * 0.7f), vase));
-            File.WriteAllBytes(Path.Combine(folder, $"screen_320x240_SphereObject{i}.png"), PngEncoder.Encode(camera.GetPixels()));
+            PrivateFiles.WriteAllBytes(Path.Combine(folder, $"screen_320x240_SphereObject{i}.png"), PngEncoder.Encode(camera.GetPixels()));
         }
         device.Teleport(start);
         var archive = folder + ".zip";

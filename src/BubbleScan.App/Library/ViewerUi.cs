@@ -14,6 +14,9 @@ public static class ViewerUi
 {
     public const string ShowcaseName = "Project Showcase";
     public const string RemoveButtonName = "Remove Model Button";
+    public const string LoadFailedName = "Model Load Failed";
+    public const string LoadFailedTitle = "This model could not be opened";
+    public const string LoadFailedHint = "Its files are missing or damaged. Go back to choose another project.";
     public const float ModelTurnSpeed = 12;
 
     public sealed record Parts(ShowProject Viewer, DestroyLeftOverMesh Remover);
@@ -24,8 +27,18 @@ public static class ViewerUi
         var viewer = showcase.Add<ShowProject>(s => s.rotationSpeed = ModelTurnSpeed);
         var remover = showcase.Add<DestroyLeftOverMesh>(d => d.ProjectShowcase = showcase);
         Link(canvas, RemoveButtonName, "Remove model", r => r.TopRow(772, 52, 120), remover.KillTheAsset);
+        viewer.loadFailedNotice = LoadFailedNotice(canvas);
         shell.Wiring.Use(ArmPlacer);
         return new Parts(viewer, remover);
+    }
+
+    static Entity LoadFailedNotice(Entity canvas)
+    {
+        var card = CardAt(canvas, LoadFailedName, 380, 140);
+        Text(card, "Title", LoadFailedTitle, r => r.TopRow(24, 34, 24), BodySize, Danger, bold: true);
+        Text(card, "Hint", LoadFailedHint, r => r.TopRow(66, 52, 24), SmallSize, Muted);
+        card.SetActive(false);
+        return card;
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed record RoadOptions
     public string ProjectName { get; init; } = "Vase on the table";
     /// <summary>Photos the tour of the bubbles must yield at least.</summary>
     public int MinimumPhotos { get; init; } = 100;
+    /// <summary>Bubbles walked into with the keys before the autopilot takes over.</summary>
+    public int HandPhotos { get; init; } = 3;
     /// <summary>False ends the tour once <see cref="MinimumPhotos"/> bubbles are off, for runs that need only a few photos.</summary>
     public bool FullTour { get; init; } = true;
     /// <summary>Every frame at wall pace, for a world on the real clock (the desktop program).</summary>
@@ -31,6 +33,8 @@ public sealed record RoadOptions
     public double TimeScale { get; init; } = 1;
     /// <summary>Asked every frame: true ends the road at the step it is in (the window was closed).</summary>
     public Func<bool>? Stop { get; init; }
+    /// <summary>Log out of a session an earlier run saved in the data folder before signing up, and say so.</summary>
+    public bool LeaveSavedSession { get; init; }
 }
 
 /// <summary>
@@ -42,7 +46,8 @@ public sealed record RoadOptions
 public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? options = null)
 {
     public const string SignUp = "sign up", LogIn = "log in", OpenProfile = "open the profile", StartScan = "start a scan",
-        PlaceSphere = "place the guide sphere on the table", Accept = "accept", Autopilot = "autopilot through the bubbles",
+        PlaceSphere = "place the guide sphere on the table", DragSphere = "drag the sphere onto the object", Accept = "accept",
+        ByHand = "take photos by hand", Autopilot = "autopilot through the bubbles",
         Done = "done", OpenProjectMenu = "open the project menu", FillForm = "fill the four steps", Submit = "submit",
         Pack = "pack", Upload = "upload", AutomaticLogin = "back in scene 0 with an automatic login",
         ListShowsProject = "the projects list shows the project", RefreshTo100 = "refresh until it reaches 100 %",
@@ -51,9 +56,14 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
 
     readonly RoadOptions options = options ?? new RoadOptions();
     readonly RoadDriver hand = new(world, input, (options ?? new RoadOptions()).PaceEveryFrame, options?.Stop);
+    KeyboardHand? keys;
+    KeyboardHand Keys => keys ??= new KeyboardHand(hand);
 
     /// <summary>Called as each step ends, for a host that prints the road as it goes.</summary>
     public event Action<RoadStepResult>? StepEnded;
+
+    /// <summary>Called when the road does something a user did not ask for, such as logging out of a saved session.</summary>
+    public event Action<string>? Said;
 
     string? zipFileName;
     Entity? placed;
@@ -71,7 +81,9 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         (OpenProfile, 20, WalkProfile),
         (StartScan, 20, WalkStartScan),
         (PlaceSphere, 40, WalkPlaceSphere),
+        (DragSphere, 60, WalkDragSphere),
         (Accept, 10, WalkAccept),
+        (ByHand, 90, WalkByHand),
         (Autopilot, 180, WalkAutopilot),
         (Done, 10, () => { hand.Press(CaptureScreen.DoneButtonName); hand.Until(() => RoadDriver.Shown(hand.Named(CaptureScreen.ProjectMenuButtonName)), "the done panel showing"); }),
         (OpenProjectMenu, 10, WalkProjectMenu),
@@ -138,6 +150,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
             world.LoadScene(AppScenes.Main);
             hand.Frame();
         }
+        LeaveSavedSession();
         hand.Press(MainScene.ToSignupButtonName);
         hand.Type("First Name", FirstName);
         hand.Type("Last Name", LastName);
@@ -150,6 +163,22 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         var button = hand.Require<Button>(MainScene.SignupButtonName);
         hand.Until(() => status.Text == Service.APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
         if (status.Text != Service.APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
+    }
+
+    /// <summary>
+    /// A session saved in the data folder by an earlier run logs in by itself and would win over the road's
+    /// own user: once its automatic login is over, log out of it as a user would, and say so.
+    /// </summary>
+    void LeaveSavedSession()
+    {
+        if (!options.LeaveSavedSession || !File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) return;
+        var button = hand.Require<Button>(MainScene.LoginButtonName);
+        hand.Step(3); // the login looks at the saved session at its start's second frame end
+        hand.Until(() => Login.alreadyLoggedIn && RoadDriver.Shown(hand.Named(MainScene.LogOutButtonName))
+            || RoadDriver.Shown(button.Entity) && button.Interactable, "the saved session's automatic login ending");
+        hand.Press(Login.alreadyLoggedIn ? MainScene.LogOutButtonName : MainScene.ForgetSessionButtonName);
+        if (File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) throw new RoadFailure("the saved session stayed after logging out");
+        Said?.Invoke($"logged out of the session saved in {DataFolder} by an earlier run");
     }
 
     void WalkLogIn()
@@ -239,6 +268,72 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Frame();
     }
 
+    /// <summary>Where the object's middle is, as the person holding the phone sees it.</summary>
+    Vector3 ObjectMiddle
+    {
+        get
+        {
+            var room = ArPlatform.Of(world).Room;
+            return room.ScanObjectBase + new Vector3(0, room.ScanObject.Height / 2, 0);
+        }
+    }
+
+    /// <summary>
+    /// Sets the sphere's centre on the object's middle with three drags, from the object's west
+    /// (facing +x), north (facing -z) and east (facing -x): each drag moves the sphere across the
+    /// view, so two views at right angles place it, and the third checks it.
+    /// </summary>
+    void WalkDragSphere()
+    {
+        var middle = ObjectMiddle;
+        foreach (var from in new[] { new Vector3(-1.1f, 0.25f, 0), new Vector3(0, 0.25f, 1.1f), new Vector3(1.1f, 0.25f, 0) })
+        {
+            Keys.WalkTo(middle + from, middle, "walking round to drag the sphere");
+            DragSphereTowards(middle);
+        }
+        var miss = Vector3.Distance(Controller.theInstantiatedObject!.Transform.Position, middle);
+        if (miss > 0.03f) throw new RoadFailure($"the sphere's centre is {miss:0.000} m off the object's middle after the drags");
+    }
+
+    /// <summary>A finger on the sphere's centre, moved to where the target lies across the view.</summary>
+    void DragSphereTowards(Vector3 target)
+    {
+        var sphere = Controller.theInstantiatedObject ?? throw new RoadFailure("the guide sphere is gone");
+        var camera = Camera.Main(world) ?? throw new RoadFailure("no AR camera");
+        var at = camera.WorldToScreen(sphere.Transform.Position);
+        var view = camera.Transform.Forward;
+        float depth = Vector3.Dot(sphere.Transform.Position - camera.Transform.Position, view);
+        // The target moved along the view to the sphere's depth: where a drag across the screen can take it.
+        var across = target + view * (depth - Vector3.Dot(target - camera.Transform.Position, view));
+        var to = camera.WorldToScreen(across);
+        input.TouchDown(new Vector2(at.X, at.Y));
+        hand.Frame();
+        if (!Controller.dragging) throw new RoadFailure($"the finger at {at.X:0}, {at.Y:0} did not take hold of the sphere");
+        for (int i = 1; i <= 5; i++)
+        {
+            input.TouchMove(Vector2.Lerp(new Vector2(at.X, at.Y), new Vector2(to.X, to.Y), i / 5f));
+            hand.Frame();
+        }
+        input.TouchUp();
+        hand.Frame();
+    }
+
+    /// <summary>Bubbles that count: live, and not below the surface the sphere stands on.</summary>
+    List<Entity> LiveBubbles() => hand.Require<ScanProgress>(CaptureScreen.ControllerName).Left().ToList();
+
+    void WalkByHand()
+    {
+        var centre = Controller.theInstantiatedObject!.Transform.Position;
+        for (int taken = 0; taken < options.HandPhotos; taken++)
+        {
+            var phone = ArPlatform.Of(world).Device.Pose.Position;
+            var bubble = LiveBubbles().OrderBy(b => Vector3.Distance(b.Transform.Position, phone)).FirstOrDefault()
+                         ?? throw new RoadFailure("no live bubble left to walk into");
+            Keys.WalkTo(bubble.Transform.Position, centre, $"walking into {bubble.Name}", () => !bubble.ActiveSelf);
+            if (bubble.ActiveSelf) throw new RoadFailure($"the phone stood in {bubble.Name} aiming at the sphere and took no photo");
+        }
+    }
+
     SphereCover Cover => Controller.theInstantiatedObject?.Get<SphereCover>() ?? throw new RoadFailure("the guide sphere is gone");
 
     void WalkAccept()
@@ -258,7 +353,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         if (bubbles < options.MinimumPhotos) throw new RoadFailure($"the shell has {bubbles} bubbles, fewer than {options.MinimumPhotos}");
         int Taken() => Cover.clonedObjectsList.Count(b => !BubbleAutopilot.IsLive(b));
         // A tour can end with bubbles left whose photo the aim did not allow; one more tour goes round those.
-        for (int tour = 0; tour < 3 && Taken() < options.MinimumPhotos; tour++)
+        for (int tour = 0; tour < 3 && Taken() < options.MinimumPhotos && LiveBubbles().Count > 0; tour++)
         {
             hand.PressKey(BubbleAutopilot.ToggleKey);
             if (!device.Autopilot.Running) throw new RoadFailure("the autopilot key did not start the tour");

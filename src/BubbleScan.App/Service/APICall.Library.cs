@@ -3,6 +3,7 @@ using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Service;
 
@@ -32,7 +33,7 @@ public sealed partial class APICall
     /// that ends without a model.
     /// </summary>
     public void ClickingButton(string username, string password, string api, string sequenceIDNumber, string sequenceName, bool inspect,
-        Action<DownloadEnd>? ended = null)
+        Action<DownloadEnd>? ended = null, Action<TransferProgress>? bytesReceived = null)
     {
         var folder = ProjectFolders.ProjectFolder(Services.Data, sequenceName);
         if (inspect)
@@ -43,18 +44,18 @@ public sealed partial class APICall
             World.LoadScene(AppScenes.Viewer);
             return;
         }
-        theDownloadCorotuneThatMightDieBYE = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, ended));
+        theDownloadCorotuneThatMightDieBYE = StartTask(Download(username, password, api, sequenceIDNumber, sequenceName, ended, bytesReceived));
     }
 
     /// <summary>The download task, for a caller that starts it itself.</summary>
     public IEnumerator<Wait> FileDownload(string username, string password, string api, string sequenceIDNumber, string sequenceName) =>
-        Download(username, password, api, sequenceIDNumber, sequenceName, null);
+        Download(username, password, api, sequenceIDNumber, sequenceName, null, null);
 
     /// <summary>Stops the download started last, and its transfer; files and the row stay as they are.</summary>
     public void KillFileDownload() => StopTask(theDownloadCorotuneThatMightDieBYE);
 
     IEnumerator<Wait> Download(string username, string password, string api, string sequenceIDNumber, string sequenceName,
-        Action<DownloadEnd>? ended)
+        Action<DownloadEnd>? ended, Action<TransferProgress>? bytesReceived)
     {
         bool thisTime = true;
         int currentNumberOfLoops = 0;
@@ -79,7 +80,12 @@ public sealed partial class APICall
             var www = Services.Web.GetToFile(url, received);
             try
             {
-                while (!www.IsDone) yield return Wait.NextFrame;
+                while (!www.IsDone)
+                {
+                    bytesReceived?.Invoke(www.Progress);
+                    yield return Wait.NextFrame;
+                }
+                bytesReceived?.Invoke(www.Progress);
                 if (www.Failed)
                 {
                     World.Log.Info(www.Error!);
@@ -148,7 +154,7 @@ public sealed partial class APICall
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(archive)!);
             File.Move(received, archive, overwrite: true);
             return true;
         }

@@ -32,7 +32,7 @@ public sealed partial class APICall
         fileTestDataLocation = string.Format(CultureInfo.InvariantCulture, "{0}/" + UploadTestFileName, Services.Data.Root);
         try
         {
-            File.WriteAllBytes(fileTestDataLocation, new byte[UploadTestFileBytes]);
+            PrivateFiles.WriteAllBytes(fileTestDataLocation, new byte[UploadTestFileBytes]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,21 +66,52 @@ public sealed partial class APICall
         });
 
     /// <summary>The archive upload: a success status marks the project uploaded; an error status or a broken transfer is a failure.</summary>
-    public void FileUpload(string? username, string? password, string? api, string fileNameWithLocation, string? sequenceIDNumber) =>
+    public void FileUpload(string? username, string? password, string? api, string fileNameWithLocation, string? sequenceIDNumber)
+    {
+        ArchiveUpload = new TransferProgress();
         Post(UploadFormat, username, password, api, fileNameWithLocation, sequenceIDNumber, (form, result) =>
         {
             if (result is { Answered: true, StatusCode: >= 200 and < 300 }) form.projectUploaded = true;
             else form.uploadFailure = result.Error ?? WebErrors.ForStatus(result.StatusCode);
-        });
+        }, ArchiveUpload);
+    }
 
-    void Post(string format, string? username, string? password, string? api, string path, string? sequenceIDNumber, Action<ProjectForm, PostResult> done)
+    /// <summary>
+    /// Sends photos kept from a left upload under their project's number: no new project, no credit.
+    /// The kept archive goes once the service has taken it; <paramref name="done"/> gets null then, or why not.
+    /// </summary>
+    public void SendPendingPhotos(string? username, string? password, string? api, string sequenceIDNumber, string archive, Action<string?> done)
+    {
+        var url = BuildAddress(UploadFormat, Base, username, api, password, sequenceIDNumber);
+        Services.Uploads.PostFile(url, archive, result =>
+        {
+            if (result is { Answered: true, StatusCode: >= 200 and < 300 })
+            {
+                try { File.Delete(archive); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Exception(e, "Sent photos"); }
+                done(null);
+            }
+            else done(result.Error ?? WebErrors.ForStatus(result.StatusCode));
+        });
+    }
+
+    /// <summary>The archive's bytes handed to the connection so far, for the form's progress line; null before the first upload.</summary>
+    internal TransferProgress? ArchiveUpload { get; private set; }
+
+    /// <summary>Files packed so far and files in all (-1 before packing has listed them), told by the packing thread.</summary>
+    internal (int Done, int Total) Packed => (Volatile.Read(ref filesPacked), Volatile.Read(ref filesToPack));
+
+    int filesPacked, filesToPack = -1;
+
+    void Post(string format, string? username, string? password, string? api, string path, string? sequenceIDNumber,
+        Action<ProjectForm, PostResult> done, TransferProgress? progress = null)
     {
         var url = BuildAddress(format, Base, username, api, password, sequenceIDNumber);
         // Streams the file with a Content-Length; the completion comes back on the main thread.
         Services.Uploads.PostFile(url, path, result =>
         {
             if (Form is { } form) done(form, result);
-        });
+        }, progress);
     }
 
     /// <summary>The archive of a project: the data folder's "{name}_{number}.zip", the stem made a safe file name.</summary>
@@ -98,8 +129,14 @@ public sealed partial class APICall
         var archive = zipFileName;
         TryDelete(archive);
         var archiver = World.Single<IZipArchiver>() ?? new ZipArchiver();
+        Volatile.Write(ref filesToPack, -1);
+        Volatile.Write(ref filesPacked, 0);
         // A thread of its own: packing is long and blocking, and must not wait for a busy pool.
-        var packing = Task.Factory.StartNew(() => archiver.Pack(locationToCompress, archive, ZipLevel),
+        var packing = Task.Factory.StartNew(() => archiver.Pack(locationToCompress, archive, ZipLevel, (done, total) =>
+            {
+                Volatile.Write(ref filesToPack, total);
+                Volatile.Write(ref filesPacked, done);
+            }),
             CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
         yield return Wait.Until(() => packing.IsCompleted);
 

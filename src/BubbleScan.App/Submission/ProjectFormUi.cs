@@ -26,6 +26,7 @@ public static class ProjectFormUi
     public const string OptimizationNextButtonName = "Optimization Next Button";
     public const string SubmitButtonName = "Submit Button";
     public const string UploadDescriptionName = "Upload Description";
+    public const string UploadDetailName = "Upload Detail";
     public const string CheckName = "Check";
 
     public const string TextureGenerationRow = "Texture Generation", SmoothingRow = "Smoothing";
@@ -144,10 +145,17 @@ public static class ProjectFormUi
     {
         var (panel, animator) = Panel(root, SendBackPanelName, shown: false);
         form.sendBackDataAnimator = animator;
-        var rows = Heading(panel, 200, 458, 4, "Send back", "Where the finished model goes.");
+        var rows = Heading(panel, 200, 490, 4, "Send back", "Where the finished model goes.");
         form.downloadGameObject = Option(rows.Card, DownloadRow, rows.Next(OptionHeight), form.ToggleAccept, on: true);
         form.niraGameObject = Option(rows.Card, NiraRow, rows.Next(OptionHeight), form.ToggleAccept, on: false);
         form.UploadDescription = Text(rows.Card, UploadDescriptionName, "", rows.Next(56), SmallSize, Ink, bold: true);
+        var detail = Text(rows.Card, UploadDetailName, "", rows.Next(22), SmallSize, Muted);
+        panel.Add<SubmissionDetail>(d =>
+        {
+            d.form = form;
+            d.api = form.Entity.Get<APICall>();
+            d.label = detail;
+        });
         var submit = Primary(rows, SubmitButtonName, "Submit", form.nextSendBackDataClick);
         form.SubmitButtonButton = submit;
         form.SubmitButtonText = Caption(submit);

@@ -32,12 +32,15 @@ public sealed class DesktopWindow : IDisposable
             problem = NoDisplay(why);
             return null;
         }
-        if (!DisplayProbe.WaitForXServer(TimeSpan.FromSeconds(10)))
+        using var server = DisplayProbe.ConnectToXServer(TimeSpan.FromSeconds(10), out var refused);
+        if (refused != null)
         {
-            problem = NoDisplay("the X server does not accept connections");
+            problem = NoDisplay(refused);
             return null;
         }
         // Warnings name the window library's own reason when the window cannot open.
+        WindowLibraryLog.Install();
+        WindowLibraryLog.TakeWarnings();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         try
@@ -51,7 +54,8 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            problem = NoDisplay("the window did not open");
+            var reasons = WindowLibraryLog.TakeWarnings();
+            problem = NoDisplay(reasons.Count == 0 ? "the window did not open" : $"the window did not open: {string.Join("; ", reasons)}");
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -15,14 +15,21 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     /// <summary>
-    /// Waits until the X server completes a real handshake, for at most the given time: a server
+    /// Waits until the X server completes a real handshake, for at most the given time (a server
     /// that has just started, or one starved of CPU, can take a moment, and the window library
-    /// does not wait for it.
+    /// does not wait for it), then checks that it offers OpenGL; the window library crashes instead of
+    /// failing on either. The connection stays open until the caller disposes it: an X server resets
+    /// when its last client leaves and refuses connections meanwhile, so closing it before the window
+    /// library connects would make the very failure it checks for.
     /// </summary>
-    public static bool WaitForXServer(TimeSpan patience)
+    public static IDisposable? ConnectToXServer(TimeSpan patience, out string? why)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        why = null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var deadline = DateTime.UtcNow + patience;
         try
         {
@@ -31,16 +38,35 @@ public static partial class DisplayProbe
                 var display = XOpenDisplay(IntPtr.Zero);
                 if (display != IntPtr.Zero)
                 {
-                    XCloseDisplay(display);
-                    return true;
+                    var held = new Connection(display);
+                    if (XQueryExtension(display, "GLX", out _, out _, out _) != 0) return held;
+                    held.Dispose();
+                    why = "the X server offers no OpenGL (no GLX extension)";
+                    return null;
                 }
-                if (DateTime.UtcNow >= deadline) return false;
+                if (DateTime.UtcNow >= deadline)
+                {
+                    why = "the X server does not accept connections";
+                    return null;
+                }
                 Thread.Sleep(100);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return true; // no Xlib to ask: let the window library try
+            return null; // no Xlib to ask: let the window library try
+        }
+    }
+
+    sealed class Connection(IntPtr display) : IDisposable
+    {
+        IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 

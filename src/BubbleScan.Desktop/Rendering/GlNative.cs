@@ -4,14 +4,27 @@ namespace BubbleScan.Desktop.Rendering;
 
 /// <summary>
 /// The GL calls the batch layer does not offer: clearing depth alone (between the camera
-/// background and the app's objects), and waiting for the GPU (to time the 3D part apart from
-/// what follows). Both are exported by every system GL library.
+/// background and the app's objects), waiting for the GPU (to time the 3D part apart from
+/// what follows) and the largest texture side. All are exported by every system GL library.
 /// </summary>
 static unsafe class GlNative
 {
     const uint DepthBufferBit = 0x100;
+    const uint MaxTextureSizeParameter = 0x0D33;
+    // A side every GL driver of the last fifteen years takes; the figure when the library cannot be asked.
+    const int GuaranteedTextureSize = 2048;
     static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)Load("glClear");
     static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)Load("glFinish");
+    static readonly delegate* unmanaged<uint, int*, void> getIntegerv = (delegate* unmanaged<uint, int*, void>)Load("glGetIntegerv");
+
+    /// <summary>GL_MAX_TEXTURE_SIZE of the current context.</summary>
+    public static int MaxTextureSize()
+    {
+        if (getIntegerv == null) return GuaranteedTextureSize;
+        int size = 0;
+        getIntegerv(MaxTextureSizeParameter, &size);
+        return size > 0 ? size : GuaranteedTextureSize;
+    }
 
     public static bool CanClearDepth => clear != null;
 

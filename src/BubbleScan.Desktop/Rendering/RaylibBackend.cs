@@ -39,6 +39,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 
     public SphereDrawing SphereDrawing = SphereDrawing.Impostors;
 
+    /// <summary>The GL context's own limit, asked once on the main thread where the context is current.</summary>
+    public int MaxTextureSize => maxTextureSize ??= GlNative.MaxTextureSize();
+    int? maxTextureSize;
+
     /// <summary>Draw calls of the last whole frame, for the demo's figures.</summary>
     public int DrawCallsLastFrame { get; private set; }
     int DrawCalls;

@@ -1,4 +1,5 @@
 using System.Text;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Core;
 
@@ -49,14 +50,15 @@ public sealed class Log : IDisposable
         {
             file?.Dispose();
             filePath = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(filePath)!);
             OpenFile();
         }
     }
 
     void OpenFile()
     {
-        var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // The user's alone, the rotated files too: a log tells where the user went and what failed.
+        var stream = PrivateFiles.Open(filePath!, FileMode.Append, FileShare.ReadWrite | FileShare.Delete);
         fileBytes = stream.Length;
         file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }

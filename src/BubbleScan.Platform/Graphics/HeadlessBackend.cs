@@ -10,6 +10,9 @@ namespace BubbleScan.Platform.Graphics;
 /// </summary>
 public sealed class HeadlessBackend : IGraphicsBackend
 {
+    /// <summary>The CPU rasteriser takes any size; tests set a GPU's limit here.</summary>
+    public int MaxTextureSize { get; init; } = int.MaxValue;
+
     readonly Dictionary<RenderTarget, RecordedFrame> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTarget, List<DrawItem>> lastDrawn = new(ReferenceEqualityComparer.Instance);
     readonly RecordedFrame screen = new();

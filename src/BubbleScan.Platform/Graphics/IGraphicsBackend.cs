@@ -30,6 +30,9 @@ public interface IGraphicsBackend
     /// first, into <paramref name="rgba"/> (width * height * 4 bytes).
     /// </summary>
     void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba);
+
+    /// <summary>The longest texture side the backend can upload; textures are made no bigger. No limit unless the backend has one.</summary>
+    int MaxTextureSize => int.MaxValue;
 }
 
 /// <summary>

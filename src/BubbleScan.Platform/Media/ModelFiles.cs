@@ -10,18 +10,19 @@ public static class ModelFiles
 {
     /// <summary>
     /// Loads the mesh (an empty one when <paramref name="objPath"/> is null) and decodes the texture
-    /// (none when <paramref name="pngPath"/> is null). A damaged or unreadable mesh throws
+    /// (none when <paramref name="pngPath"/> is null), shrunk while decoding to at most
+    /// <paramref name="maxTextureSide"/> on its longer side. A damaged or unreadable mesh throws
     /// <see cref="ObjFormatException"/> or <see cref="IOException"/>; a texture that cannot be read
     /// leaves <see cref="LoadedModel.Texture"/> null and says why, since the mesh can be shown without it.
     /// </summary>
-    public static LoadedModel Load(string? objPath, string? pngPath, CancellationToken cancellationToken = default)
+    public static LoadedModel Load(string? objPath, string? pngPath, int maxTextureSide = int.MaxValue, CancellationToken cancellationToken = default)
     {
         var mesh = objPath != null ? new ObjLoader().Load(objPath, cancellationToken) : new Mesh();
         cancellationToken.ThrowIfCancellationRequested();
         if (pngPath == null) return new LoadedModel(mesh, null, null);
         try
         {
-            return new LoadedModel(mesh, PngDecoder.DecodeFile(pngPath), null);
+            return new LoadedModel(mesh, PngDecoder.DecodeFile(pngPath, maxTextureSide), null);
         }
         catch (PngFormatException e)
         {

@@ -138,6 +138,8 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
     {
         p = SkipBlanks(p);
         if (!FastFloat.TryParse(ref p, out float value)) throw Damaged("expected a number");
+        // nan, inf and numbers beyond a float's range would poison every bound and normal computed from them.
+        if (!float.IsFinite(value)) throw Damaged("a number that is not finite");
         return value;
     }
 

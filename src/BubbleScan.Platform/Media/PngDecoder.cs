@@ -21,11 +21,23 @@ public static class PngDecoder
 
     public static Image Decode(byte[] png) => Decode(png.AsMemory());
 
-    public static Image Decode(ReadOnlyMemory<byte> png)
+    public static Image Decode(ReadOnlyMemory<byte> png) => Decode(png, int.MaxValue);
+
+    /// <summary>
+    /// Decodes an image whose longer side is at most <paramref name="maxSide"/>: a bigger one is shrunk
+    /// row by row while it is decoded, keeping its aspect, so its full size is never held in memory.
+    /// </summary>
+    public static Image Decode(ReadOnlyMemory<byte> png, int maxSide)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
         var file = PngFile.Parse(png.Span);
-        var image = new Image(file.Header.Width, file.Header.Height, file.OutputFormat);
-        DecodePixels(png, file, image);
+        var h = file.Header;
+        var (width, height) = PngRowScaler.FittedSize(h.Width, h.Height, maxSide);
+        if ((long)width * height * (int)file.OutputFormat > Array.MaxLength)
+            throw new PngFormatException($"image too large ({h.Width}x{h.Height})");
+        var image = new Image(width, height, file.OutputFormat);
+        var scaler = width == h.Width && height == h.Height ? null : new PngRowScaler(h.Width, h.Height, image);
+        DecodePixels(png, file, image, scaler);
         return image;
     }
 
@@ -33,11 +45,13 @@ public static class PngDecoder
     public static void DecodeInto(ReadOnlyMemory<byte> png, Image target)
     {
         var file = PngFile.Parse(png.Span);
+        if ((long)file.Header.Width * file.Header.Height * (int)file.OutputFormat > Array.MaxLength)
+            throw new PngFormatException($"image too large ({file.Header.Width}x{file.Header.Height})");
         target.Reinitialize(file.Header.Width, file.Header.Height, file.OutputFormat);
-        DecodePixels(png, file, target);
+        DecodePixels(png, file, target, null);
     }
 
-    public static Image DecodeFile(string path) => Decode(File.ReadAllBytes(path));
+    public static Image DecodeFile(string path, int maxSide = int.MaxValue) => Decode(File.ReadAllBytes(path), maxSide);
 
     public static bool TryDecode(ReadOnlyMemory<byte> png, [NotNullWhen(true)] out Image? image, [NotNullWhen(false)] out string? error)
     {
@@ -55,7 +69,7 @@ public static class PngDecoder
         }
     }
 
-    private static void DecodePixels(ReadOnlyMemory<byte> png, PngFile file, Image image)
+    private static void DecodePixels(ReadOnlyMemory<byte> png, PngFile file, Image image, PngRowScaler? scaler)
     {
         var h = file.Header;
         long needed = h.Interlaced ? Adam7FilteredLength(h) : (h.RowBytes(h.Width) + 1) * h.Height;
@@ -69,7 +83,7 @@ public static class PngDecoder
             using var inflate = new ZLibStream(new PngIdatStream(segments), CompressionMode.Decompress);
             // Reading past the end makes zlib check the stream's Adler-32; trailing bytes are ignored.
             void CheckTrailer() => _ = inflate.Read(new byte[1]);
-            var rows = new PngRowReader(inflate, file, image);
+            var rows = new PngRowReader(inflate, file, image, scaler);
             if (h.Interlaced)
             {
                 rows.ReadAdam7();
@@ -186,8 +200,8 @@ internal sealed class PngFile
         if (data[11] != 0) throw new PngFormatException("unknown filter method");
         if (data[12] > 1) throw new PngFormatException("unknown interlace method");
         var header = new PngHeader((int)width, (int)height, depth, colour, data[12] == 1);
-        const int outBpp = 4; // the widest output, since transparency can turn RGB into RGBA
-        if ((long)header.Width * header.Height * outBpp > Array.MaxLength || header.RowBytes(header.Width) + 1 > Array.MaxLength / 8)
+        // Rows are decoded one at a time, at most four bytes a pixel; the whole image is judged by the caller's size.
+        if (header.RowBytes(header.Width) + 1 > Array.MaxLength / 8)
             throw new PngFormatException($"image too large ({width}x{height})");
         return header;
     }

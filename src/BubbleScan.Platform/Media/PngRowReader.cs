@@ -5,9 +5,10 @@ namespace BubbleScan.Platform.Media;
 
 /// <summary>
 /// Turns the inflated image data into pixels: undoes each row's filter and widens the samples to
-/// RGB8 or RGBA8, writing rows bottom first.
+/// RGB8 or RGBA8, writing rows bottom first, or handing them to a <see cref="PngRowScaler"/> that
+/// shrinks them into the image.
 /// </summary>
-internal sealed class PngRowReader(Stream inflated, PngFile file, Image image)
+internal sealed class PngRowReader(Stream inflated, PngFile file, Image image, PngRowScaler? scaler = null)
 {
     private readonly PngHeader _h = file.Header;
     private readonly int _outBpp = image.BytesPerPixel;
@@ -47,16 +48,17 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image)
         int rowBytes = (int)_h.RowBytes(_h.Width);
         int stride = _h.FilterStride;
         // 8-bit RGB and RGBA rows already have the output layout: unfilter straight into the image.
-        bool direct = _h.BitDepth == 8 && (_h.ColourType == 6 || (_h.ColourType == 2 && file.Transparency is null));
+        bool direct = scaler is null && _h.BitDepth == 8 && (_h.ColourType == 6 || (_h.ColourType == 2 && file.Transparency is null));
         byte[] cur = ArrayPool<byte>.Shared.Rent(rowBytes);
         byte[] prev = ArrayPool<byte>.Shared.Rent(rowBytes);
+        byte[]? fullRow = scaler is null ? null : ArrayPool<byte>.Shared.Rent(_h.Width * _outBpp);
         try
         {
             prev.AsSpan(0, rowBytes).Clear();
             for (int r = 0; r < _h.Height; r++)
             {
                 ReadOnlySpan<byte> row = next();
-                Span<byte> outRow = image.Row(_h.Height - 1 - r);
+                Span<byte> outRow = fullRow is null ? image.Row(_h.Height - 1 - r) : fullRow.AsSpan(0, _h.Width * _outBpp);
                 if (direct)
                 {
                     ReadOnlySpan<byte> prior = r == 0 ? prev.AsSpan(0, rowBytes) : image.Row(_h.Height - r);
@@ -67,6 +69,7 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image)
                     Unfilter(row, cur.AsSpan(0, rowBytes), prev.AsSpan(0, rowBytes), stride);
                     Expand(cur.AsSpan(0, rowBytes), _h.Width, outRow);
                     (cur, prev) = (prev, cur);
+                    scaler?.AddRow(r, outRow);
                 }
             }
         }
@@ -74,6 +77,7 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image)
         {
             ArrayPool<byte>.Shared.Return(cur);
             ArrayPool<byte>.Shared.Return(prev);
+            if (fullRow != null) ArrayPool<byte>.Shared.Return(fullRow);
         }
     }
 
@@ -99,9 +103,19 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image)
                     Unfilter(row, cur.AsSpan(0, rowBytes), prev.AsSpan(0, rowBytes), _h.FilterStride);
                     Span<byte> passPixels = pixels.AsSpan(0, columns * _outBpp);
                     Expand(cur.AsSpan(0, rowBytes), columns, passPixels);
-                    Span<byte> outRow = image.Row(_h.Height - 1 - (pass.StartY + j * pass.StepY));
-                    for (int i = 0; i < columns; i++)
-                        passPixels.Slice(i * _outBpp, _outBpp).CopyTo(outRow[((pass.StartX + i * pass.StepX) * _outBpp)..]);
+                    int y = pass.StartY + j * pass.StepY;
+                    if (scaler is null)
+                    {
+                        Span<byte> outRow = image.Row(_h.Height - 1 - y);
+                        for (int i = 0; i < columns; i++)
+                            passPixels.Slice(i * _outBpp, _outBpp).CopyTo(outRow[((pass.StartX + i * pass.StepX) * _outBpp)..]);
+                    }
+                    else if (scaler.SampledRow(y) is { IsEmpty: false } sampled)
+                    {
+                        for (int i = 0; i < columns; i++)
+                            if (scaler.SampledColumn(pass.StartX + i * pass.StepX) is >= 0 and var x)
+                                passPixels.Slice(i * _outBpp, _outBpp).CopyTo(sampled[(x * _outBpp)..]);
+                    }
                     (cur, prev) = (prev, cur);
                 }
             }

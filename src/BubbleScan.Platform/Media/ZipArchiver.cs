@@ -35,6 +35,13 @@ public interface IZipArchiver
     /// <summary>Packs every file under <paramref name="folder"/>, recursively, named relative to it.</summary>
     int Pack(string folder, string archivePath, int compressionLevel = 3);
 
+    /// <summary>
+    /// As <see cref="Pack(string, string, int)"/>, telling <paramref name="filesPacked"/> (files done, files in all)
+    /// from the packing thread as it goes; an archiver that cannot tell packs without it.
+    /// </summary>
+    int Pack(string folder, string archivePath, int compressionLevel, Action<int, int>? filesPacked) =>
+        Pack(folder, archivePath, compressionLevel);
+
     /// <summary>Unpacks the whole archive in one call.</summary>
     int Unpack(string archivePath, string destinationFolder, ZipLimits? limits = null);
 }
@@ -53,6 +60,9 @@ public sealed class ZipArchiver : IZipArchiver
     /// </summary>
     public int Pack(string folder, string archivePath, int compressionLevel = 3) =>
         new ZipPacker(compressionLevel).Pack(folder, archivePath);
+
+    public int Pack(string folder, string archivePath, int compressionLevel, Action<int, int>? filesPacked) =>
+        new ZipPacker(compressionLevel) { FilesPacked = filesPacked }.Pack(folder, archivePath);
 
     /// <summary>
     /// Unpacks every entry into <paramref name="destinationFolder"/>, creating folders as needed and

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Media;
 
@@ -29,7 +30,7 @@ internal sealed class ZipUnpacker(ZipLimits limits)
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
             string root = Path.GetFullPath(destinationFolder);
             var plan = Check(archive, root);
-            Directory.CreateDirectory(root);
+            PrivateFiles.CreateFolder(root);
             var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferBytes);
             try
             {
@@ -127,7 +128,7 @@ internal sealed class ZipUnpacker(ZipLimits limits)
         long declared = entry.Length, written = 0;
         var crc = new Crc32();
         using (var input = entry.Open())
-        using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+        using (var output = PrivateFiles.Open(path, FileMode.CreateNew, FileShare.None, 1))
         {
             int n;
             while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -156,7 +157,7 @@ internal sealed class ZipUnpacker(ZipLimits limits)
             if (!info.Exists)
             {
                 if (File.Exists(current)) throw new IOException("a file stands where a folder is needed");
-                info.Create();
+                PrivateFiles.CreateFolder(current);
             }
         }
     }

@@ -35,14 +35,15 @@ public sealed class AsyncHttpClient
     /// Starts the upload and returns at once. <paramref name="onComplete"/> runs on the main thread, from
     /// <see cref="MainThreadQueue.RunPending"/>, once the answer has arrived or the send has failed.
     /// </summary>
-    public Task PostFile(string url, string filePath, Action<PostResult> onComplete) =>
+    /// <param name="progress">When given, counts the file's bytes as they are handed to the connection.</param>
+    public Task PostFile(string url, string filePath, Action<PostResult> onComplete, TransferProgress? progress = null) =>
         Task.Run(async () =>
         {
-            var result = await SendAsync(url, filePath);
+            var result = await SendAsync(url, filePath, progress);
             mainThread.Post(() => onComplete(result));
         });
 
-    async Task<PostResult> SendAsync(string url, string filePath)
+    async Task<PostResult> SendAsync(string url, string filePath, TransferProgress? progress)
     {
         FileStream file;
         try
@@ -60,9 +61,11 @@ public sealed class AsyncHttpClient
         using var client = trust.CreateClient();
         try
         {
-            await using (file)
+            progress?.SetTotal(file.Length);
+            Stream body = progress is null ? file : new CountingReadStream(file, progress);
+            await using (body)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildBody(file, Path.GetFileName(filePath)) };
+                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildBody(body, Path.GetFileName(filePath)) };
                 request.Headers.TryAddWithoutValidation("accept", "application/json");
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
                 return new PostResult((int)response.StatusCode, null);

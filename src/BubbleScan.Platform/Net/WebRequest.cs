@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.Platform.Net;
 
@@ -79,6 +80,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where a file download goes when moved into place; null for an in-memory request.</summary>
     public string? Destination { get; }
 
+    /// <summary>The body's bytes received so far, and its announced length (-1 when none came), while it arrives.</summary>
+    public TransferProgress Progress { get; } = new();
+
     /// <summary>
     /// Renames a finished file download into <see cref="Destination"/>, replacing what was there.
     /// Until then the body sits under a temporary name, so an unwanted answer never touches the destination.
@@ -109,6 +113,7 @@ public sealed class WebRequest : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
             answered = true;
+            Progress.SetTotal(response.Content.Headers.ContentLength ?? -1);
             int code = (int)response.StatusCode;
             if (code >= 400)
                 result = new Outcome(code, WebErrors.ForStatus(code), null, null, 0);
@@ -169,8 +174,8 @@ public sealed class WebRequest : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(destination)!);
+                file = PrivateFiles.Open(temp, FileMode.CreateNew, FileShare.None, 1, FileOptions.Asynchronous);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -201,6 +206,7 @@ public sealed class WebRequest : IDisposable
                 }
                 if (length + read <= SmallBodyLimit) small.Write(buffer, 0, read);
                 length += read;
+                Progress.Set(length);
             }
             await file.DisposeAsync();
             file = null;

@@ -2,7 +2,7 @@ namespace BubbleScan.Platform.Storage;
 
 /// <summary>
 /// The app's private persistent folder: the setting's path when one is given, else the user's data
-/// directory under "BubbleScan". Created the first time a path in it is asked for.
+/// directory under "BubbleScan". Created, for the user alone, the first time a path in it is asked for.
 /// </summary>
 public sealed class DataFolder
 {
@@ -23,10 +23,13 @@ public sealed class DataFolder
     {
         get
         {
-            Directory.CreateDirectory(root);
+            PrivateFiles.CreateFolder(root);
             return root;
         }
     }
+
+    /// <summary>Narrows the folder and everything in it to the user; run at every start, since an older run or a copy may have left them wider.</summary>
+    public void MakePrivate() => PrivateFiles.MakePrivate(Root);
 
     /// <summary>A path inside the folder. A part that would lead outside it (rooted, "..") is a fault of the caller.</summary>
     public string PathOf(params string[] parts)

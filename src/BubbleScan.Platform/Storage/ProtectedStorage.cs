@@ -12,8 +12,7 @@ namespace BubbleScan.Platform.Storage;
 public sealed class ProtectedStorage
 {
     public const string KeyFileName = "storage.key";
-    const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode OwnerOnlyFile = PrivateFiles.FileMode;
     const int KeySize = 32, NonceSize = 12, TagSize = 16;
     static ReadOnlySpan<byte> Magic => "BSP1"u8;
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -59,7 +58,7 @@ public sealed class ProtectedStorage
         using (var aes = new AesGcm(Key(), TagSize))
             aes.Encrypt(nonce, plain, cipher, tag, AssociatedData(path));
         CryptographicOperations.ZeroMemory(plain);
-        AtomicFile.WriteAllBytes(path, sealedBytes, OwnerOnlyFile);
+        AtomicFile.WriteAllBytes(path, sealedBytes);
     }
 
     /// <summary>The text, or null when the file is missing, unreadable, damaged or sealed with another key.</summary>
@@ -104,15 +103,14 @@ public sealed class ProtectedStorage
 
     byte[] LoadOrCreateKey()
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(keyDirectory);
-        else Directory.CreateDirectory(keyDirectory, OwnerOnlyFolder);
+        PrivateFiles.CreateFolder(keyDirectory);
 
         string path = KeyFilePath;
         if (TryReadKey(path) is { } existing) return existing;
 
         byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
         // A key file without the right length can decrypt nothing: it is replaced, and what it sealed reads as null.
-        AtomicFile.WriteAllBytes(path, fresh, OwnerOnlyFile);
+        AtomicFile.WriteAllBytes(path, fresh);
         return fresh;
     }
 

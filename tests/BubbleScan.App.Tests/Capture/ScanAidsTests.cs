@@ -2,6 +2,8 @@ using System.Numerics;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Tests.Capture;
@@ -63,5 +65,109 @@ public class ScanAidsTests
         f.Load(AppScenes.Main);
         f.Load(AppScenes.Scan);
         Assert.Equal(device.StartPose, device.Pose);
+    }
+
+    static SphereCover Accept(ScanFixture f, Vector3? moveSphereBy = null)
+    {
+        var sphere = f.Controller.theInstantiatedObject!;
+        // Where a drag would have put it.
+        if (moveSphereBy is { } by) sphere.Transform.Position += by;
+        f.World.Find(CaptureScreen.AcceptButtonName)!.Get<Button>()!.Click();
+        f.App.Tick();
+        return sphere.Get<SphereCover>()!;
+    }
+
+    static void Hold(ScanFixture f, Vector3 at, Vector3 lookAt)
+    {
+        f.Ar.Device.Teleport(DevicePose.LookingAt(at, lookAt));
+        f.App.Tick(3);
+    }
+
+    static bool Shown(ScanFixture f, string name) => f.World.Find(name) is { ActiveInHierarchy: true };
+
+    [Fact]
+    public void Aim_mark_shows_only_while_the_centre_ray_meets_the_aim_target()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var centre = f.Controller.theInstantiatedObject!.Transform.Position;
+        var from = centre + new Vector3(0.4f, 0.8f, -0.9f);
+        Hold(f, from, centre);
+        Assert.True(Shown(f, ScanAids.AimMarkName));
+        // Eight degrees off: the sphere is still in view, but no longer where a photo can fire.
+        var aside = Vector3.Transform(centre - from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 8 * MathF.PI / 180));
+        Hold(f, from, from + aside);
+        Assert.False(Shown(f, ScanAids.AimMarkName));
+    }
+
+    [Fact]
+    public void Nearest_bubble_is_lit_with_a_marker_towards_it_and_a_sign_while_the_phone_is_inside_it()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var cover = Accept(f);
+        var centre = cover.Transform.Position;
+        var bubble = cover.clonedObjectsList[60];
+        var outward = Vector3.Normalize(bubble.Transform.Position - centre);
+        var guide = f.Controller.Get<BubbleGuide>()!;
+        static Material? Look(Entity b) => b.Transform.GetChild(0).GetChild(0).Entity.Get<Renderer>()!.Material;
+        var plain = Look(cover.clonedObjectsList[0]);
+
+        // Just outside it, looking out and away from the sphere: lit, the marker on the screen's edge with an arrow.
+        Hold(f, bubble.Transform.Position + outward * 0.2f, bubble.Transform.Position + outward * 2);
+        Assert.Same(bubble, guide.Target);
+        Assert.Same(guide.highlight, Look(bubble));
+        Assert.True(Shown(f, ScanAids.BubbleCueName));
+        Assert.Contains(f.World.Find("Bubble Cue Arrow")!.Get<Label>()!.Text, "→↗↑↖←↙↓↘");
+        Assert.Equal("20 cm", f.World.Find("Bubble Cue Distance")!.Get<Label>()!.Text);
+        Assert.False(Shown(f, ScanAids.InsideSignName));
+
+        // Inside it, still looking away, so no photo fires: the sign instead of the marker.
+        Hold(f, bubble.Transform.Position + outward * 0.01f, bubble.Transform.Position + outward * 2);
+        Assert.True(bubble.ActiveSelf);
+        Assert.True(Shown(f, ScanAids.InsideSignName));
+        Assert.False(Shown(f, ScanAids.BubbleCueName));
+
+        // Aiming at the sphere takes the photo; the guide moves on and the bubble's look is given back.
+        Hold(f, bubble.Transform.Position, centre);
+        Assert.False(bubble.ActiveSelf);
+        Assert.NotSame(bubble, guide.Target);
+        Assert.Same(plain, Look(bubble));
+    }
+
+    [Fact]
+    public void Bubbles_below_the_sphere_s_surface_stay_live_but_the_readouts_the_cue_and_the_autopilot_leave_them_out()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        // The sphere dragged 30 cm down into the table: rings 5 to 7 (26 + 29 + 30 bubbles) lie below its top.
+        var cover = Accept(f, new Vector3(0, -0.3f, 0));
+        Assert.Equal(143, cover.clonedObjectsList.Count(b => b.ActiveSelf));
+        var left = LabelNamed(f, ScanAids.BubblesLeftName);
+        Assert.Equal("58 bubbles left", left.Text);
+        Assert.Equal(5, f.Controller.Get<RingCoverage>()!.Shares.Count);
+
+        f.App.Test.Input.Press(BubbleAutopilot.ToggleKey);
+        f.App.Tick();
+        Assert.True(f.Ar.Device.Autopilot.Running);
+        Assert.Equal(58, f.Ar.Device.Autopilot.TargetsLeft);
+        f.App.Test.Input.Press(BubbleAutopilot.ToggleKey);
+        f.App.Tick();
+
+        // The rings' photos as the trigger takes them: the coverage fills ring by ring, then the cue.
+        var counted = f.Controller.Get<ScanProgress>()!.Left().ToList();
+        foreach (var b in counted.Take(7)) b.SetActive(false); // the top pole and ring 1
+        f.App.Tick();
+        Assert.Equal([1f, 1f, 0f, 0f, 0f], f.Controller.Get<RingCoverage>()!.Shares);
+        Assert.NotEqual(LastBubbleCue.AllTakenText, LabelNamed(f, "Capture Text").Text);
+        foreach (var b in counted) b.SetActive(false);
+        f.App.Tick();
+        Assert.Equal("0 bubbles left", left.Text);
+        Assert.Equal(LastBubbleCue.AllTakenText, LabelNamed(f, "Capture Text").Text);
+        Assert.Equal(LastBubbleCue.Ready, f.World.Find(CaptureScreen.DoneButtonName)!.Get<Button>()!.NormalColor);
+        Assert.True(Shown(f, ScanAids.DoneHaloName));
     }
 }

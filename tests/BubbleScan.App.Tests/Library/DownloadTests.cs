@@ -38,6 +38,9 @@ public sealed class DownloadTests
         app.Until(() => unpacker.Frames.Count > 0);
         Assert.Equal(app.World.Clock.FrameCount, unpacker.Frames[0]);
         Assert.Null(app.Hand.locationOfTheProjectToShow);
+        // Beside the row's fixed texts, the bytes received of the announced length.
+        string size = BubbleScan.App.Shell.ProgressTexts.Size(ResultZip().Length);
+        Assert.Equal($"Received {size} of {size}", app.Row("Chair").Get<ProjectData>()!.transferDetail!.Text);
         app.Tick();
         Assert.Equal(Path.Combine(app.ProjectsFolder, "Chair"), app.Hand.locationOfTheProjectToShow);
         Assert.Equal(AppScenes.Main, app.World.ActiveScene);

@@ -19,11 +19,12 @@ namespace BubbleScan.App.Tests.Library;
 /// </summary>
 sealed class ViewerFixture : IDisposable
 {
-    public readonly AppTestWorld App = new();
+    public readonly AppTestWorld App;
     public int Notices;
 
-    public ViewerFixture()
+    public ViewerFixture(params (string Key, string? Value)[] settings)
     {
+        App = new AppTestWorld(extra: settings);
         World.SetSingle(new LocalizationSystem(World, new ImmediateTables(new EmbeddedTableSource())));
         World.SetSingle(new SystemFonts(World.Log, _ => []));
         World.RegisterScene(AppScenes.Main, w =>
@@ -46,6 +47,7 @@ sealed class ViewerFixture : IDisposable
     public PlaceObjectsOnPlane Placer => Origin.Get<PlaceObjectsOnPlane>()!;
     public Camera Camera => Origin.Get<ArSessionOrigin>()!.Camera!;
     public ShowProject Viewer => World.Find(ViewerUi.ShowcaseName)!.Get<ShowProject>()!;
+    public bool LoadFailedShown => World.Find(ViewerUi.LoadFailedName)?.ActiveInHierarchy == true;
     public string ProjectsFolder => Path.Combine(App.Storage.Data, "PROJECTS");
 
     public void Load(int scene)

@@ -58,6 +58,7 @@ public sealed class ViewerTests
         { "no texture", [("m.obj", Text(TestModels.TriangleObj))], 3, (4, 4) },
         { "damaged texture", [("m.obj", Text(TestModels.TriangleObj)), ("t.png", Text("not a png"))], 3, (4, 4) },
         { "damaged mesh", [("m.obj", Text("v 0 0 0\nf 1 2 9\n")), ("t.png", TestModels.Png(6, 6))], null, (4, 4) },
+        { "not finite", [("m.obj", Text(TestModels.TriangleObj + "v 1 nan 0\n"))], null, (4, 4) },
     };
 
     [Theory]
@@ -79,7 +80,27 @@ public sealed class ViewerTests
         {
             Assert.Null(viewer.loadedOBJ);
             Assert.False(f.Placer.Enabled);
+            // The loader's own error reaches the log, not the background task's wrapper.
+            Assert.Contains(f.App.Log.Lines, l => l.StartsWith($"Loading the model: {nameof(ObjFormatException)} \"OBJ line ", StringComparison.Ordinal));
+            Assert.DoesNotContain(f.App.Log.Lines, l => l.Contains(nameof(AggregateException)));
         }
+        Assert.Equal(vertices is null, f.LoadFailedShown);
+    }
+
+    [Theory]
+    [InlineData(null, int.MaxValue, 64, 32)]
+    [InlineData("32", int.MaxValue, 32, 16)]
+    [InlineData("32", 16, 16, 8)]
+    [InlineData("8192", 48, 48, 24)]
+    public void ATextureBeyondTheSettingOrTheGpu_IsShrunkToFit(string? setting, int gpuMaxSide, int width, int height)
+    {
+        using var f = new ViewerFixture((AppSettings.MaxTextureSideKey, setting));
+        f.World.SetSingle<IGraphicsBackend>(new HeadlessBackend { MaxTextureSize = gpuMaxSide });
+        f.Show(f.Project("Big", ("m.obj", Text(TestModels.TriangleObj)), ("t.png", TestModels.Png(64, 32))));
+        f.UntilLoaded();
+
+        Assert.Equal((width, height), (f.Viewer.tex!.Width, f.Viewer.tex.Height));
+        Assert.False(f.LoadFailedShown);
     }
 
     [Fact]
@@ -109,6 +130,7 @@ public sealed class ViewerTests
         Assert.False(f.Placer.Enabled);
         Assert.Null(f.Placer.spawnedObject);
         Assert.Equal(before, f.Notices);
+        Assert.True(f.LoadFailedShown);
     }
 
     [Fact]

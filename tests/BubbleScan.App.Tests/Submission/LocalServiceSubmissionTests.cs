@@ -1,3 +1,4 @@
+using BubbleScan.App.Submission;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Service;
 
@@ -26,8 +27,19 @@ public sealed class LocalServiceSubmissionTests(LocalServiceFixture service) : I
         screen.WritePhotos();
 
         screen.SubmitDefaults("Chair & Co");
-        screen.App.TickPacedUntil(() => screen.BackInMainScene || screen.SubmitUsable, 40);
+        var detail = screen.Named(ProjectFormUi.UploadDetailName).Get<BubbleScan.Platform.Ui.Label>()!;
+        var details = new List<string>();
+        screen.App.TickPacedUntil(() =>
+        {
+            if (!detail.Entity.IsDestroyed && (details.Count == 0 || details[^1] != detail.Text)) details.Add(detail.Text);
+            return screen.BackInMainScene || screen.SubmitUsable;
+        }, 40);
         Assert.True(screen.BackInMainScene, screen.Status);
+        // Beside the fixed status texts: the photos packed of the total, then the archive's bytes sent of its size.
+        string size = BubbleScan.App.Shell.ProgressTexts.Size(new FileInfo(screen.Api.zipFileName!).Length);
+        Assert.Contains("Packed 4 of 4 photos", details);
+        Assert.Equal($"Sent {size} of {size}", details[^1]);
+        Assert.Equal("Chair & Co", screen.World.Single<UploadedNotice>()?.Name);
 
         Assert.InRange(screen.Form.amountOfTimeForTestUpload, 1, 5);
         Assert.Equal(Path.Combine(screen.App.Storage.Data, $"Chair & Co_{screen.Form.theProjectIDNumber}.zip"), screen.Api.zipFileName);

@@ -115,6 +115,13 @@ public sealed class ObjLoaderTests
     [InlineData("v 0 0 0\r\nvt\r\n", 2)]
     [InlineData("\0\0\0\0binary", 1)]
     [InlineData("v 0 0 0\n{\"not\": \"obj\"}\n", 2)]
+    [InlineData("v 0 0 0\nv nan 0 0\n", 2)]
+    [InlineData("v 0 NaN 0\n", 1)]
+    [InlineData("v 0 0 1e999\n", 1)]
+    [InlineData("v 0 0 -1e39\n", 1)]
+    [InlineData("v 0 inf 0\n", 1)]
+    [InlineData(Square + "vt 0.5 infinity\n", 5)]
+    [InlineData(Square + "vn 0 0 -Infinity\n", 5)]
     public void Load_DamagedFile_FailsClearlyWithItsLine(string text, long line)
     {
         var e = Assert.Throws<ObjFormatException>(() => Load(text));

@@ -148,6 +148,53 @@ public class PngDecoderTests
         Assert.Equal(PngDecoder.Decode(png).Pixels, target.Pixels);
     }
 
+    /// <summary>Grey steps that make each box's average easy to write out: column x is 10·x, plus 100 on odd rows.</summary>
+    private static int Steps(int x, int y, int c) => x * 10 + (y % 2) * 100;
+
+    [Theory]
+    [InlineData(4, 2, 2, new[] { 2, 1 }, new byte[] { 55, 75 })]            // 2×2 boxes: (0+10+100+110)/4, (20+30+120+130)/4
+    [InlineData(5, 1, 2, new[] { 2, 1 }, new byte[] { 10, 35 })]            // uneven boxes: columns 0–2 and 3–4
+    [InlineData(3, 3, 3, new[] { 3, 3 }, new byte[] { 0, 10, 20, 100, 110, 120, 0, 10, 20 })] // fits: untouched
+    [InlineData(2, 6, 3, new[] { 1, 3 }, new byte[] { 55, 55, 55 })]        // tall: rows in pairs, both columns
+    public void Shrinks_to_the_longer_side_by_averaging_boxes(int width, int height, int maxSide, int[] size, byte[] topFirstGrey)
+    {
+        byte[] png = Build(new Layout(width, height, 2, 8), Steps);
+        var image = PngDecoder.Decode(png, maxSide);
+
+        Assert.Equal((size[0], size[1]), (image.Width, image.Height));
+        var grey = TopFirstRgba(image).Where((_, i) => i % 4 == 0).ToArray();
+        Assert.Equal(topFirstGrey, grey);
+        Assert.All(TopFirstRgba(image).Chunk(4), p => Assert.True(p[0] == p[1] && p[1] == p[2]));
+    }
+
+    [Fact]
+    public void Interlaced_images_shrink_by_taking_each_boxs_first_pixel()
+    {
+        var layout = new Layout(16, 8, 6, 8, Interlaced: true);
+        byte[] png = Build(layout, (x, y, c) => c == 3 ? 255 : x * 16 + y);
+        var image = PngDecoder.Decode(png, 4);
+
+        Assert.Equal((4, 2), (image.Width, image.Height));
+        // Boxes of 4×4 pixels: their top-left pixels are (0,0), (4,0), ... (12,4).
+        var red = TopFirstRgba(image).Where((_, i) => i % 4 == 0).ToArray();
+        Assert.Equal(new byte[] { 0, 64, 128, 192, 4, 68, 132, 196 }, red);
+    }
+
+    [Fact]
+    public void A_shrunk_large_image_is_never_held_at_full_size()
+    {
+        // 4096² RGBA is 64 MiB decoded whole; shrunk to 1024² it is 4 MiB.
+        var layout = new Layout(4096, 4096, 6, 8) { FilterFor = _ => 0 };
+        byte[] png = Build(layout, (x, y, c) => (x / 4 + y / 4 + c) & 255);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var image = PngDecoder.Decode(png, 1024);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((1024, 1024), (image.Width, image.Height));
+        Assert.InRange(allocated, 4L << 20, 12L << 20);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, TopFirstRgba(image)[4..8]); // the 4×4 box at (4,0) has one value
+    }
+
     [Fact]
     public void Skips_unknown_ancillary_chunks()
     {

@@ -44,6 +44,22 @@ public sealed class AsyncHttpClientTests : IDisposable
     }
 
     [Fact]
+    public async Task Upload_CountsTheFilesBytesSentOfItsSize()
+    {
+        await using var server = new ScriptedHttpsServer(ScriptedAnswer.Status(200, "{}"));
+        using var trust = fx.TrustFor(server);
+        string path = Path.Combine(fx.Folder, "Chair_57.zip");
+        File.WriteAllBytes(path, new byte[300_001]);
+        var progress = new TransferProgress();
+        Assert.Equal((0, -1), (progress.Done, progress.Total));
+
+        await new AsyncHttpClient(trust, mainThread, fx.Log).PostFile(server.BaseAddress + "/api/Upload/", path, _ => { }, progress);
+
+        Assert.Equal((300_001, 300_001), (progress.Done, progress.Total));
+        Assert.InRange(Assert.Single(server.Requests).BodyLength, 300_001, 300_001 + 400); // the part's headers besides
+    }
+
+    [Fact]
     public async Task Completion_RunsOnlyWhenTheMainThreadRunsItsQueue()
     {
         await using var server = new ScriptedHttpsServer(ScriptedAnswer.Status(418)); // an error status is an answer too

@@ -28,6 +28,7 @@ public sealed class FileDownloadTests : IDisposable
 
         Assert.False(request.Failed);
         Assert.Equal(size, request.Length);
+        Assert.Equal((size, size), (request.Progress.Done, request.Progress.Total));
         Assert.Null(request.Text); // too big to be kept in memory
         Assert.False(File.Exists(destination));
         request.MoveIntoPlace();

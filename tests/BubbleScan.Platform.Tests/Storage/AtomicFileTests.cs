@@ -27,12 +27,13 @@ public sealed class AtomicFileTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")] // file modes are a Unix matter
-    public void Write_ReplacesAndAppliesTheMode()
+    public void Write_ReplacesTheFile_ForTheUserAlone()
     {
         string path = fx.Sub("toasty.dat");
         File.WriteAllText(path, "a much longer earlier content");
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
 
-        AtomicFile.WriteAllBytes(path, [1, 2, 3], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        AtomicFile.WriteAllBytes(path, [1, 2, 3]);
 
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));

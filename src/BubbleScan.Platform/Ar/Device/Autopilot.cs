@@ -30,6 +30,8 @@ public sealed class Autopilot
     /// <summary>Targets the room kept the phone from.</summary>
     public IReadOnlyList<Vector3> GivenUp => givenUp;
     public Vector3? CurrentTarget => remaining.Count > 0 ? remaining[0] : null;
+    /// <summary>Targets still ahead on the tour, the current one included.</summary>
+    public int TargetsLeft => remaining.Count;
     public Vector3 Aim => aim;
 
     /// <summary>Raised as the phone arrives at each target.</summary>

@@ -5,19 +5,103 @@ namespace BubbleScan.Platform.Graphics.Raster;
 /// <summary>
 /// One drawn item's triangles on the screen: the vertex stage of the window's mesh shader (world
 /// position, normal through the inverse transpose, texture coordinate, clip position), clipping and
-/// triangle set-up. Batches are reused from photo to photo.
+/// triangle set-up. Or a group of spheres as the window traces them: one triangle per sphere that
+/// encloses its outline, carrying the sphere. Batches are reused from photo to photo.
 /// </summary>
 sealed class TriangleBatch
 {
+    static readonly float Sin60 = MathF.Sqrt(3) / 2;
+
     ClipVertex[] clipped = [];
     public ScreenVertex[] Vertices = [];
     public ScreenTriangle[] Triangles = [];
     public int VertexCount, TriangleCount;
     public int Look;
 
-    public void Build(Mesh mesh, Matrix4x4 world, Matrix4x4 viewProjection, int width, int height)
+    Mesh? mesh;
+    Matrix4x4 world;
+    CameraView view;
+    readonly List<Vector4> spheres = new();
+    Vector4 sphere;
+    /// <summary>For a batch of spheres, each triangle's sphere in view space (centre, radius); its vertices then carry view-space positions in place of world ones.</summary>
+    public Vector4[] SphereOf = [];
+    public bool IsSpheres { get; private set; }
+
+    public void SetMesh(Mesh mesh, Matrix4x4 world, in CameraView view)
+    {
+        this.mesh = mesh;
+        this.world = world;
+        this.view = view;
+        IsSpheres = false;
+    }
+
+    /// <summary>Starts a batch of spheres, each the unit sphere placed by one of the matrices that <see cref="AddSphere"/> is given.</summary>
+    public void SetSpheres(in CameraView view)
+    {
+        this.view = view;
+        spheres.Clear();
+        IsSpheres = true;
+    }
+
+    public void AddSphere(Matrix4x4 w)
+    {
+        // The largest axis scale: a squashed sphere is drawn round, as its collider is.
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+            MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        spheres.Add(new Vector4(w.Translation, 0.5f * scale));
+    }
+
+    public int SphereCount => spheres.Count;
+
+    /// <summary>Nearest first, by depth along the view, as the window orders opaque spheres.</summary>
+    public void SortSpheresFrontToBack()
+    {
+        var keys = new float[spheres.Count];
+        var items = spheres.ToArray();
+        var forward = view.Forward;
+        for (int i = 0; i < items.Length; i++) keys[i] = Vector3.Dot(new Vector3(items[i].X, items[i].Y, items[i].Z) - view.Position, forward);
+        Array.Sort(keys, items);
+        spheres.Clear();
+        spheres.AddRange(items);
+    }
+
+    public void Build(int width, int height)
     {
         VertexCount = TriangleCount = 0;
+        if (IsSpheres) BuildSpheres(width, height);
+        else BuildMesh(mesh!, world, view.ViewProjection, width, height);
+    }
+
+    void BuildSpheres(int width, int height)
+    {
+        foreach (var s in spheres)
+        {
+            var c = Vector3.Transform(new Vector3(s.X, s.Y, s.Z), view.View);
+            float r = s.W, d2 = c.LengthSquared();
+            // A sphere round the eye is left out, as a mesh seen from inside would not show.
+            if (d2 <= r * r * 1.0001f || c.Z < -r) continue;
+            float d = MathF.Sqrt(d2);
+            var axis = c / d;
+            var up = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+            var right = Vector3.Normalize(Vector3.Cross(up, axis));
+            up = Vector3.Cross(axis, right);
+            // The plane through the sphere's nearest point, facing the eye; the outline's cone cuts it
+            // in a circle, which the triangle encloses (its corners lie at twice that circle's radius).
+            float q = MathF.Max(d - r, view.Near * 1.001f);
+            float inner = q * r / MathF.Sqrt(d2 - r * r);
+            var middle = axis * q;
+            sphere = new Vector4(c, r);
+            var a = Corner(middle + up * (2 * inner));
+            var b = Corner(middle + (-right * Sin60 - up * 0.5f) * (2 * inner));
+            var e = Corner(middle + (right * Sin60 - up * 0.5f) * (2 * inner));
+            Triangle(a, b, e, width, height);
+        }
+    }
+
+    ClipVertex Corner(Vector3 viewPosition) => new() { Clip = Vector4.Transform(viewPosition, view.Projection), World = viewPosition };
+
+    void BuildMesh(Mesh mesh, Matrix4x4 world, Matrix4x4 viewProjection, int width, int height)
+    {
         int n = mesh.VertexCount;
         if (clipped.Length < n) clipped = new ClipVertex[n];
         var toClip = world * viewProjection;
@@ -40,26 +124,27 @@ sealed class TriangleBatch
         }
 
         var t = mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            Triangle(clipped[t[i]], clipped[t[i + 1]], clipped[t[i + 2]], width, height);
+    }
+
+    // Clipped to the view volume when it reaches out of it, then set up.
+    void Triangle(in ClipVertex a, in ClipVertex b, in ClipVertex c, int width, int height)
+    {
+        int oa = Clipper.Outside(a.Clip), ob = Clipper.Outside(b.Clip), oc = Clipper.Outside(c.Clip);
+        if ((oa & ob & oc) != 0) return;
+        if ((oa | ob | oc) == 0)
+        {
+            Emit(a, b, c, width, height);
+            return;
+        }
         Span<ClipVertex> polygon = stackalloc ClipVertex[Clipper.MaxVertices];
         Span<ClipVertex> scratch = stackalloc ClipVertex[Clipper.MaxVertices];
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            ref var a = ref clipped[t[i]];
-            ref var b = ref clipped[t[i + 1]];
-            ref var c = ref clipped[t[i + 2]];
-            int oa = Clipper.Outside(a.Clip), ob = Clipper.Outside(b.Clip), oc = Clipper.Outside(c.Clip);
-            if ((oa & ob & oc) != 0) continue;
-            if ((oa | ob | oc) == 0)
-            {
-                Emit(a, b, c, width, height);
-                continue;
-            }
-            polygon[0] = a;
-            polygon[1] = b;
-            polygon[2] = c;
-            int count = Clipper.Clip(polygon, 3, oa | ob | oc, scratch);
-            for (int k = 1; k + 1 < count; k++) Emit(polygon[0], polygon[k], polygon[k + 1], width, height);
-        }
+        polygon[0] = a;
+        polygon[1] = b;
+        polygon[2] = c;
+        int count = Clipper.Clip(polygon, 3, oa | ob | oc, scratch);
+        for (int k = 1; k + 1 < count; k++) Emit(polygon[0], polygon[k], polygon[k + 1], width, height);
     }
 
     void Emit(in ClipVertex a, in ClipVertex b, in ClipVertex c, int width, int height)
@@ -81,10 +166,10 @@ sealed class TriangleBatch
             area = -area;
         }
         // Pixel i is covered when its centre, i + 0.5, lies inside.
-        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - S / 2, S));
-        int maxX = (int)Math.Min(width - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - S / 2, S));
-        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - S / 2, S));
-        int maxY = (int)Math.Min(height - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - S / 2, S));
+        int minX = (int)Math.Max(0, ScreenTriangle.CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - S / 2, S));
+        int maxX = (int)Math.Min(width - 1, ScreenTriangle.FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - S / 2, S));
+        int minY = (int)Math.Max(0, ScreenTriangle.CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - S / 2, S));
+        int maxY = (int)Math.Min(height - 1, ScreenTriangle.FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - S / 2, S));
         if (minX > maxX || minY > maxY) return;
 
         float fx0 = x0 / (float)S, fy0 = y0 / (float)S;
@@ -105,6 +190,11 @@ sealed class TriangleBatch
 
         if (Vertices.Length < VertexCount + 3) Array.Resize(ref Vertices, Math.Max(64, Vertices.Length * 2));
         if (Triangles.Length <= TriangleCount) Array.Resize(ref Triangles, Math.Max(32, Triangles.Length * 2));
+        if (IsSpheres)
+        {
+            if (SphereOf.Length <= TriangleCount) Array.Resize(ref SphereOf, Triangles.Length);
+            SphereOf[TriangleCount] = sphere;
+        }
         Vertices[VertexCount++] = sa;
         Vertices[VertexCount++] = sb;
         Vertices[VertexCount++] = sc;
@@ -125,7 +215,4 @@ sealed class TriangleBatch
             UvOverW = v.Uv * q,
         };
     }
-
-    static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
-    static long CeilDiv(long a, long b) => -FloorDiv(-a, b);
 }

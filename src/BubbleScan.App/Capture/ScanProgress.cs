@@ -1,0 +1,84 @@
+using System.Numerics;
+using BubbleScan.Platform.Core;
+
+namespace BubbleScan.App.Capture;
+
+/// <summary>
+/// What the scan has left to do. Bubbles whose centre lies below the surface the guide sphere was
+/// placed on stay live, but no phone can be held there (inside the table, under the floor), so the
+/// readouts, the last-bubble cue and the autopilot count only the others.
+/// </summary>
+public sealed class ScanProgress : Component
+{
+    public ScaleThing? controller;
+
+    Entity? sphere;
+    Vector3 planePoint, planeNormal = Vector3.UnitY;
+
+    /// <summary>One ring of the shell: its bubbles that count, and how many of them have their photo.</summary>
+    public readonly record struct Ring(string Name, int Taken, int Total);
+
+    SphereCover? Cover => controller?.theInstantiatedObject?.Get<SphereCover>();
+
+    // The placer puts the sphere on the surface, its up along the surface's normal; a drag moves it
+    // later, so the surface is taken when the sphere first appears.
+    protected override void OnFrame() => Watch();
+
+    void Watch()
+    {
+        var placed = controller?.theInstantiatedObject;
+        if (placed == null || placed == sphere) return;
+        sphere = placed;
+        planePoint = placed.Transform.Position;
+        planeNormal = placed.Transform.Up;
+    }
+
+    /// <summary>Whether a bubble counts: its centre is not below the surface the sphere stands on.</summary>
+    public bool Counts(Entity bubble)
+    {
+        Watch();
+        return Vector3.Dot(bubble.Transform.Position - planePoint, planeNormal) >= -1e-4f;
+    }
+
+    /// <summary>The bubbles that count and are still live, in build order.</summary>
+    public IEnumerable<Entity> Left()
+    {
+        if (Cover is not { } cover) yield break;
+        foreach (var bubble in cover.clonedObjectsList)
+            if (BubbleAutopilot.IsLive(bubble) && Counts(bubble)) yield return bubble;
+    }
+
+    /// <summary>Whether there is a shell with bubbles that count.</summary>
+    public bool HasShell => Cover is { } cover && cover.clonedObjectsList.Any(Counts);
+
+    /// <summary>A shell was built and every bubble that counts has its photo.</summary>
+    public bool AllTaken => HasShell && !Left().Any();
+
+    /// <summary>The rings from the top, with the bubbles that count.</summary>
+    public List<Ring> Rings()
+    {
+        var rings = new List<Ring>();
+        if (Cover is not { } cover) return rings;
+        var index = new Dictionary<Entity, int>();
+        foreach (var bubble in cover.clonedObjectsList)
+        {
+            if (bubble.IsDestroyPending || !Counts(bubble)) continue;
+            var holder = RingHolder(bubble);
+            if (!index.TryGetValue(holder, out int i))
+            {
+                index[holder] = i = rings.Count;
+                rings.Add(new Ring(holder.Name, 0, 0));
+            }
+            var ring = rings[i];
+            rings[i] = ring with { Taken = ring.Taken + (bubble.ActiveSelf ? 0 : 1), Total = ring.Total + 1 };
+        }
+        return rings;
+    }
+
+    // The ring holder: the bubble's parent, or its pivot's parent when bubbles face the centre.
+    static Entity RingHolder(Entity bubble)
+    {
+        var parent = bubble.Transform.Parent!;
+        return parent.Entity.Name.StartsWith("Row", StringComparison.Ordinal) ? parent.Entity : parent.Parent!.Entity;
+    }
+}

@@ -7,7 +7,8 @@ out=$1; shift
 data=$(mktemp -d)
 dotnet run -c Release --project src/BubbleScan.Desktop -- --autorun scan --headless --data-dir "$data" "$@" > "$data.road.log" 2>&1
 status=$?
-archive=$(ls "$data"/LocalService/projects/*/upload-*.zip 2>/dev/null | head -n 1)
+# The app's own packed archive, as it uploaded it (the service removes its copy once processed).
+archive=$(ls "$data"/*.zip 2>/dev/null | head -n 1)
 if [ -z "$archive" ]; then
   echo "the road uploaded no archive (exit $status); its log: $data.road.log" >&2
   exit 1

@@ -93,7 +93,8 @@ public static class CaptureScreen
         var blur = canvas.AddWidget<BlurOverlay>("Done Blur", r => r.Stretch());
         blur.Entity.SetActive(false);
         var (panel, animator) = Panel(canvas, "Done Panel", shown: false);
-        var card = CardAt(panel, "Done Card", 470, 410);
+        // Above the scene's back control, which stays on top.
+        var card = CardAt(panel, "Done Card", 420, 400);
         var doneText = Text(card, DoneTextName, DoneSummary.Summary(0), r => r.TopRow(28, 84, 28), BodySize, Ink, bold: true);
         var doneWarning = Text(card, DoneWarningName, "", r => r.TopRow(116, 104, 28), SmallSize, Danger);
         var menuButton = card.AddButton(ProjectMenuButtonName, "Project menu", r => r.TopRow(236, 64, 28));

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Takes the account screenshots of docs/ from the desktop program under Xvfb, driven like a user
 # through xdotool: the login form, the sign-up form with a red warning, the home panel after an
-# automatic login from the saved session, and the profile panel. Needs xvfb-run and xdotool.
+# automatic login from the saved session, the profile panel and its diagnostics after a transfer test. Needs xvfb-run and xdotool.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 MSBUILDDISABLENODEREUSE=1
@@ -31,6 +31,7 @@ run() {
     mismatch() { signup analytical-engin; }
     account() { signup analytical-engine; }
     profile() { click 270 491; }
+    diagnostics() { click 270 491; sleep 1.5; click 270 732; sleep 1; click 270 620; sleep 4; }
     dotnet '$program' --screenshot '$shot' --frames $frames --data-dir '$data' > '$work/run.log' 2>&1 &
     P=\$!
     for i in \$(seq 1 50); do W=\$(xdotool search --name BubbleScan 2>/dev/null | head -1); [ -n \"\$W\" ] && break; sleep 0.2; done
@@ -48,4 +49,5 @@ run "$work/signed-up.png" 1200 account
 [ -f "$data/toasty.dat" ] || { echo "the sign-up did not log in; no saved session" >&2; exit 1; }
 run "$docs/home.png" 120
 run "$docs/profile.png" 240 profile
-echo "wrote docs/login.png docs/signup-warning.png docs/home.png docs/profile.png"
+run "$docs/diagnostics.png" 900 diagnostics
+echo "wrote docs/login.png docs/signup-warning.png docs/home.png docs/profile.png docs/diagnostics.png"

@@ -43,7 +43,7 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
             ReconstructionThreads = Math.Max(1, settings.GetInt(ThreadsKey, Environment.ProcessorCount / 2)),
         };
         var service = await LocalService.StartAsync(options);
-        log.Info("Started the local service");
+        log.Info($"Started the local service at {service.BaseAddress}");
         var pointed = settings.With(
             (AppSettings.ServiceBaseAddressKey, service.BaseAddress),
             (AppSettings.TrustedCertificateKey, service.CertificatePemPath));

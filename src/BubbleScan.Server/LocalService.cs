@@ -37,6 +37,9 @@ public sealed class LocalService : IAsyncDisposable
 
     internal string DataDir { get; }
 
+    /// <summary>One of the service's own parts, for tests that look inside.</summary>
+    internal T Part<T>() where T : notnull => app.Services.GetRequiredService<T>();
+
     LocalService(WebApplication app, X509Certificate2 certificate, string baseAddress, string certificatePemPath, string dataDir)
     {
         this.app = app;
@@ -68,16 +71,26 @@ public sealed class LocalService : IAsyncDisposable
         }
     }
 
+    internal const string LogsFolder = "logs";
+
+    /// <summary>Everything the service itself keeps in its data folder; nothing else there is touched.</summary>
+    static readonly string[] OwnEntries =
+    [
+        Database.FileName, Database.FileName + "-wal", Database.FileName + "-shm", Database.FileName + "-journal",
+        ServiceCertificate.CertificateFileName, ServiceCertificate.KeyFileName, SecretFileName,
+        ProjectsFolder, IncomingFolder, LogsFolder,
+    ];
+
     static void PrepareFolders(string dataDir)
     {
-        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDir);
-        else Directory.CreateDirectory(dataDir, OwnerOnly);
-        Directory.CreateDirectory(Path.Combine(dataDir, ProjectsFolder));
+        PrivateFolder.Create(dataDir);
+        PrivateFolder.Create(Path.Combine(dataDir, ProjectsFolder));
         var incoming = Path.Combine(dataDir, IncomingFolder);
         // Parts left by a run that stopped mid-upload were never accepted.
         if (Directory.Exists(incoming)) Directory.Delete(incoming, recursive: true);
-        Directory.CreateDirectory(incoming);
+        PrivateFolder.Create(incoming);
+        // Whatever an earlier run, an older version or a copy left behind is made private again.
+        PrivateFolder.Tighten(dataDir, OwnEntries);
     }
 
     static WebApplication Build(LocalServiceOptions options, string dataDir, X509Certificate2 certificate)
@@ -107,9 +120,12 @@ public sealed class LocalService : IAsyncDisposable
         services.AddSingleton(PhotoFormats.Create());
         services.AddSingleton(provider => options.Reconstruction ?? new PhotogrammetryReconstruction(
             provider.GetRequiredService<ILoggerFactory>().CreateLogger<PhotogrammetryReconstruction>(), options.ReconstructionThreads));
+        services.AddSingleton(new CredentialThrottle(options.Throttle, options.Clock));
+        services.AddSingleton(new HashWork(options.ConcurrentHashesPerAddress));
         services.AddSingleton<Users>();
         services.AddSingleton<Projects>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<UploadGate>();
         services.AddSingleton<ProcessingWorker>();
         services.AddHostedService(provider => provider.GetRequiredService<ProcessingWorker>());
         services.AddSingleton<Endpoints>();
@@ -128,6 +144,8 @@ public sealed class LocalService : IAsyncDisposable
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         if (options.LogToConsole) logging.AddSimpleConsole(console => console.SingleLine = true);
+        if (options.LogToFile)
+            logging.AddProvider(new RotatingFileLog(Path.Combine(options.DataDir, LogsFolder), options.LogFileBytes, options.LogFileCount));
         if (options.LoggerProvider is not null) logging.AddProvider(options.LoggerProvider);
     }
 

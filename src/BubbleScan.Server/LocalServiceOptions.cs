@@ -1,4 +1,5 @@
 using BubbleScan.Server.Processing;
+using BubbleScan.Server.Security;
 using BubbleScan.Server.Uploads;
 using Microsoft.Extensions.Logging;
 
@@ -66,8 +67,56 @@ public sealed class LocalServiceOptions
         MaxBytesOutsideEntries = MaxBytesOutsideEntries,
     };
 
+    /// <summary>Storage one user's archives waiting or in processing, with their working files, may take.</summary>
+    public long UserQuotaBytes { get; set; } = 8L << 30;
+
+    /// <summary>Projects of one user waiting for processing or being processed; another upload waits until one is done.</summary>
+    public int MaxWaitingProjects { get; set; } = 3;
+
+    /// <summary>Bytes of all uploads being received and checked at once.</summary>
+    public long MaxInFlightBytes { get; set; } = 8L << 30;
+
+    /// <summary>Free space on the data folder's disk that uploads never take.</summary>
+    public long FreeSpaceReserveBytes { get; set; } = 2L << 30;
+
+    /// <summary>Free bytes on the disk holding a folder; the real figure unless a test says otherwise.</summary>
+    public Func<string, long> FreeSpace { get; set; } = folder => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+
+    /// <summary>Failed credential checks of one (user name, client address) before each further check waits <see cref="FailureDelay"/>.</summary>
+    public int FailuresBeforeSlowing { get; set; } = 5;
+
+    /// <summary>Failed checks of one pair before the pair is refused (429) for <see cref="RefusalSpan"/>.</summary>
+    public int FailuresBeforeRefusing { get; set; } = 20;
+
+    public TimeSpan FailureDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan RefusalSpan { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A pair's failures are forgotten this long after its last one.</summary>
+    public TimeSpan FailureMemory { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Password hashes run at once for one client address; more wait their turn.</summary>
+    public int ConcurrentHashesPerAddress { get; set; } = 2;
+
+    /// <summary>An API key unused this long takes the full password check again (and a success renews it).</summary>
+    public TimeSpan ApiKeyIdleSpan { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The service's clock; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    internal ThrottleSettings Throttle => new(FailuresBeforeSlowing, FailuresBeforeRefusing, FailureDelay, RefusalSpan, FailureMemory);
+
     /// <summary>Writes the service's log to the console (the standalone program does).</summary>
     public bool LogToConsole { get; set; } = false;
+
+    /// <summary>Writes the service's log to logs/service.log in the data folder (the standalone program does).</summary>
+    public bool LogToFile { get; set; } = false;
+
+    /// <summary>Size at which the log file is moved aside and a new one begun.</summary>
+    public long LogFileBytes { get; set; } = 10L << 20;
+
+    /// <summary>Log files kept, the current one included.</summary>
+    public int LogFileCount { get; set; } = 5;
 
     /// <summary>An extra log sink, for a host that wants the service's log in its own.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
@@ -93,5 +142,11 @@ public sealed class LocalServiceOptions
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");
+        if (LogFileBytes < 1024 || LogFileCount < 1) throw new ArgumentException("The log file needs at least 1024 bytes and one file.");
+        if (UserQuotaBytes < 1 || MaxWaitingProjects < 1 || MaxInFlightBytes < 1 || FreeSpaceReserveBytes < 0)
+            throw new ArgumentException("The storage limits must be positive.");
+        if (FailuresBeforeSlowing < 1 || FailuresBeforeRefusing < 1 || ConcurrentHashesPerAddress < 1
+            || FailureDelay < TimeSpan.Zero || RefusalSpan < TimeSpan.Zero || FailureMemory < TimeSpan.Zero || ApiKeyIdleSpan < TimeSpan.Zero)
+            throw new ArgumentException("The login limits must be positive.");
     }
 }

@@ -8,7 +8,7 @@ var configuration = new ConfigurationBuilder()
     .AddEnvironmentVariables("BUBBLESCAN_SERVER_")
     .AddCommandLine(args, new Dictionary<string, string> { ["--port"] = "Port", ["--data-dir"] = "DataDir" })
     .Build();
-var options = new LocalServiceOptions { LogToConsole = true };
+var options = new LocalServiceOptions { LogToConsole = true, LogToFile = true };
 configuration.Bind(options);
 if (string.IsNullOrWhiteSpace(options.DataDir)) options.DataDir = new LocalServiceOptions().DataDir;
 

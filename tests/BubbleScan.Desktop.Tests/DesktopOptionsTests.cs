@@ -19,6 +19,11 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--bogus", "value")]
+    [InlineData("stray")]
+    [InlineData("--FixedM")]                       // a settings key without its value
+    [InlineData("--demo", "nosuch")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--sphere-draw", "fast")]
@@ -27,5 +32,19 @@ public class DesktopOptionsTests
     {
         DesktopOptions.Parse(args, out var error);
         Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData("--TrustedCertificate", "/tmp/root.pem")]
+    [InlineData("--SharedSuffix", "K9bubbleScanQ", "--FixedM", "48151623420")]
+    [InlineData("--fixedm", "1")]                  // keys are case-insensitive, as the settings read them
+    [InlineData("--FixedM=1")]
+    [InlineData("--RoomObject:Obj", "a.obj", "--RoomLight", "0.5")]
+    [InlineData("--data-dir", "/tmp/x", "--service", "https://h/api", "--width", "600", "--height", "900", "--language", "ja")]
+    public void SettingsPairs_GoToTheSettings(params string[] args)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(args, o.SettingsArguments);
     }
 }

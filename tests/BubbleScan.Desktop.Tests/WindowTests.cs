@@ -17,8 +17,8 @@ public class WindowTests
         {
             var shot = Path.Combine(folder, "shot.png");
             string[] args = [.. switches.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(folder, "data")];
-            var (exit, output) = RunProgram(args);
-            Assert.True(exit == 0, Outcome(exit, output));
+            var (exit, output) = ProgramRun.Run(args);
+            Assert.True(exit == 0, ProgramRun.Outcome(exit, output));
             Assert.True(File.Exists(shot), output);
 
             var (width, height, colours) = ReadPng(shot);
@@ -40,40 +40,14 @@ public class WindowTests
         var folder = Directory.CreateTempSubdirectory("bubblescan-window-").FullName;
         try
         {
-            var (exit, output) = RunProgram(["--demo", "room", "--data-dir", Path.Combine(folder, "data")], server.Display);
-            Assert.True(exit == 3, Outcome(exit, output));
+            var (exit, output) = ProgramRun.Run(["--demo", "room", "--data-dir", Path.Combine(folder, "data")], ("DISPLAY", server.Display));
+            Assert.True(exit == 3, ProgramRun.Outcome(exit, output));
             Assert.Contains("no GLX", output);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>The exit as a failure message reads it: a status, or the signal that ended the program, with its output.</summary>
-    static string Outcome(int exit, string output) =>
-        (exit > 128 ? $"the program died of signal {exit - 128}" : $"exit code {exit}") + $"; its output:\n{output}";
-
-    static (int Exit, string Output) RunProgram(string[] args, string? display = null)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (display != null) start.Environment["DISPLAY"] = display;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleScan.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     static unsafe (int Width, int Height, Dictionary<int, int> Colours) ReadPng(string path)

@@ -22,6 +22,7 @@ public sealed class ServiceFixture : IAsyncLifetime
             Port = 0,
             PasswordIterations = 1_000,
             MinimumProcessingTime = TimeSpan.Zero,
+            FreeSpaceReserveBytes = 0,
         });
 
     public async Task DisposeAsync()
@@ -39,15 +40,21 @@ public sealed class RoadApp : IDisposable
 {
     public TestWorld Test { get; } = new();
     public AppServices Services { get; }
-    public string Keys { get; } = Directory.CreateTempSubdirectory("bubblescan-e2e-keys-").FullName;
+    public string Keys { get; }
+    readonly bool ownKeys;
 
-    public RoadApp(string serviceAddress, string? certificatePem, IEnumerable<(string Key, string? Value)>? extra = null)
+    /// <param name="keys">Another run's key folder, with <paramref name="dataFolder"/> its data folder: a run that finds that run's saved session.</param>
+    public RoadApp(string serviceAddress, string? certificatePem, IEnumerable<(string Key, string? Value)>? extra = null, string? keys = null,
+        string? dataFolder = null)
     {
+        DataFolder = dataFolder ?? Test.DataFolder;
+        ownKeys = keys == null;
+        Keys = keys ?? Directory.CreateTempSubdirectory("bubblescan-e2e-keys-").FullName;
         var values = new List<KeyValuePair<string, string?>>
         {
             new(AppSettings.ServiceBaseAddressKey, serviceAddress),
             new(AppSettings.TrustedCertificateKey, certificatePem),
-            new(AppSettings.DataFolderKey, Test.DataFolder),
+            new(AppSettings.DataFolderKey, DataFolder),
         };
         values.AddRange((extra ?? []).Select(e => new KeyValuePair<string, string?>(e.Key, e.Value)));
         Services = AppServices.Create(AppSettings.From(Settings.FromValues(values)), World, keyDirectory: Keys).Register(World);
@@ -57,7 +64,7 @@ public sealed class RoadApp : IDisposable
     }
 
     public World World => Test.World;
-    public string DataFolder => Test.DataFolder;
+    public string DataFolder { get; }
 
     public ScanRoad Road(RoadOptions? options = null) => new(World, Test.Input, options);
 
@@ -65,6 +72,7 @@ public sealed class RoadApp : IDisposable
     {
         Services.Dispose();
         Test.Dispose();
-        try { Directory.Delete(Keys, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (ownKeys)
+            try { Directory.Delete(Keys, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

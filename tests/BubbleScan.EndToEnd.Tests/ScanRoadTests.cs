@@ -1,3 +1,4 @@
+using BubbleScan.App.Account;
 using BubbleScan.App.Road;
 using Xunit.Abstractions;
 
@@ -42,5 +43,24 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         output.WriteLine($"{scan}: {framings.Count} photos; least centred {worst}; least covered {least}");
         Assert.All(framings, f => Assert.True(f.CentreInMiddleThird, $"{scan}: {f}"));
         Assert.All(framings, f => Assert.True(f.Coverage >= 0.05f, $"{scan}: {f}"));
+    }
+
+    [Fact]
+    public void A_second_road_on_the_same_data_folder_logs_out_of_the_saved_session_first()
+    {
+        using var first = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
+        var earlier = first.Road().Run(to: ScanRoad.LogIn);
+        Assert.True(earlier.Passed, earlier.ToString());
+        Assert.True(File.Exists(Path.Combine(first.DataFolder, SaveLoadData.FileName)));
+
+        using var second = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath,
+            keys: first.Keys, dataFolder: first.DataFolder);
+        var road = second.Road(new RoadOptions { LeaveSavedSession = true });
+        var said = new List<string>();
+        road.Said += said.Add;
+        var report = road.Run(to: ScanRoad.OpenProfile);
+
+        Assert.True(report.Passed, report.ToString());
+        Assert.Equal([$"logged out of the session saved in {first.DataFolder} by an earlier run"], said);
     }
 }

@@ -132,7 +132,9 @@ public sealed class ProcessingTests
         await UntilDoneAsync(service, user, id);
         var (_, vertices) = ReadResult(await DownloadAsync(service, user, id), "Vase");
         Assert.Equal(6 * 25, vertices); // the second scan's 5 photos make a 3 by 2 atlas
-        Assert.Single(Directory.EnumerateFiles(Path.Combine(service.DataDir, "projects", id), "upload-*.zip"));
+        // The photos go once their result is built; only the newest result stays.
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(service.DataDir, "projects", id), "upload-*.zip"));
+        Assert.Single(Directory.EnumerateFiles(Path.Combine(service.DataDir, "projects", id), "result-*.zip"));
     }
 
     [Fact]

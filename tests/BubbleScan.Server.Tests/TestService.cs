@@ -32,6 +32,7 @@ public sealed class TestService : IAsyncDisposable
             DataDir = test.DataDir,
             PasswordIterations = 1_000, // the real count makes each login take a fifth of a second
             MinimumProcessingTime = TimeSpan.Zero,
+            FreeSpaceReserveBytes = 0, // the machine's free space is not what these tests are about
             LoggerProvider = test.Log,
         };
         configure?.Invoke(options);

@@ -81,7 +81,7 @@ public class PhotoMainThreadBenchmark
 {
     CaptureBenchWorld bench = null!;
     TakePhotos photos = null!;
-    Entity sphere = null!, look = null!, ring = null!;
+    Entity sphere = null!, ring = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -90,7 +90,6 @@ public class PhotoMainThreadBenchmark
         var cover = bench.GuideSphere(2.5f, 2);
         cover.CoverThatSphere();
         sphere = cover.Entity;
-        look = sphere.Transform.Find(CaptureTemplates.GuideSphereLookName)!.Entity;
         ring = cover.clonedObjectsList[2000].Transform.Parent!.Parent!.Entity;
         var camera = bench.World.CreateEntity("Device Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -115,19 +114,10 @@ public class PhotoMainThreadBenchmark
         bench.World.Step();
     }
 
-    [Benchmark(Description = "the same as the scan takes it: fired ring and guide sphere look hidden")]
+    [Benchmark(Description = "the same as the scan takes it: fired ring and the whole guide sphere with its shell hidden")]
     public void FrameWithScanPhoto()
     {
         photos.hideGameObject = ring;
-        photos.hideThisOneToo = look;
-        photos.CaptureScreenshot("Guide Sphere Object1");
-        bench.World.Step();
-    }
-
-    [Benchmark(Description = "the same hiding the whole guide sphere with its shell instead")]
-    public void FrameWithPhotoHidingTheShell()
-    {
-        photos.hideGameObject = null;
         photos.hideThisOneToo = sphere;
         photos.CaptureScreenshot("Guide Sphere Object1");
         bench.World.Step();

@@ -191,13 +191,16 @@ public static class CaptureScreen
         placer.m_NumberOfPlacedObjects = 0;
         placer.Enabled = true;
 
-        if (origin.Get<ArSessionOrigin>()?.Camera is not { } camera) return;
+        var session = origin.Get<ArSessionOrigin>();
+        if (session?.Camera is not { } camera) return;
         parts.Controller.currentCamera = camera;
         var photos = camera.Entity.Get<TakePhotos>() ?? camera.Entity.Add<TakePhotos>();
         photos.format = TakePhotos.Format.PNG;
         photos.hideGameObject = null;
         photos.hideThisOneToo = null;
-        photos.hideThisOneAlso = parts.CaptureUi;
+        // The sphere with all its bubbles is the other hidden object (see GuideSphereOutOfPhotos); the
+        // tracked planes' and feature points' overlays all sit under the trackables' parent.
+        photos.hideThisOneAlso = session.TrackablesParent;
         photos.screenFlash = parts.Flash;
         photos.captureScreenshot = false;
         photos.otherObject = null;

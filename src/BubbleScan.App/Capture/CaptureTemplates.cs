@@ -61,12 +61,16 @@ public static class CaptureTemplates
         return sphere;
     }
 
-    /// <summary>The trigger volume that travels with the device camera, as a child of it.</summary>
+    /// <summary>
+    /// The trigger volume that travels with the device camera, as a child of it; each shell built
+    /// resizes it to the bubbles' spacing (<see cref="FitTriggerToShell"/>).
+    /// </summary>
     public static Entity TriggerVolume(World world, Camera deviceCamera, float radius = 0.05f)
     {
         var volume = world.CreateEntity(TriggerVolumeName, deviceCamera.Transform);
         volume.Add<SphereCollider>(c => { c.IsTrigger = true; c.Radius = radius; });
         volume.Add<onTriggerAndPhoto>(t => t.cam = deviceCamera);
+        volume.Add<FitTriggerToShell>();
         return volume;
     }
 }

@@ -74,6 +74,8 @@ public sealed class SphereCover : Component
                 PlaceBubble(centre, centre + offset, frame, b);
             }
         }
+        // Said at once, so that what depends on the bubbles' spacing is ready for this frame's physics.
+        World.Events.Raise(new ShellBuiltNotice(this));
     }
 
     bool Fills(float chance)

@@ -28,14 +28,36 @@ public sealed class ProjectData : Component
     public Label? transferDetail;
     public bool inspect;
     public Entity? EventSystem;
+    /// <summary>Photos kept from an upload the user left, to be sent under this row's project number; null when none.</summary>
+    public string? pendingPhotos;
+
+    public const string SendPhotosCaption = "Send photos";
+    public const string PendingText = "Photos not sent yet";
+    public const string SendingPhotos = "Sending photos...";
+    public const string PhotosSent = "Photos sent. The model is on its way.";
+    public const string SendFailed = "The photos could not be sent: {0}. Tap to try again.";
 
     TaskHandle? popups;
 
     protected override void OnStart() => EventSystem ??= World.Find("Event System");
 
-    /// <summary>The row button's action: the label animation, then open or download.</summary>
+    /// <summary>A project made without its photos: the row's button sends the photos kept for it.</summary>
+    public void OfferSendPhotos()
+    {
+        if (InspectButton() is not { } button) return;
+        button.Interactable = true;
+        foreach (var caption in button.Entity.GetAllInChildren<Label>(includeInactive: true)) caption.Text = SendPhotosCaption;
+        if (theDescription?.Get<Label>() is { } label) label.Text = PendingText;
+    }
+
+    /// <summary>The row button's action: the label animation, then open or download; or send the kept photos.</summary>
     public void FileDownloadButton()
     {
+        if (pendingPhotos != null)
+        {
+            SendPhotos(pendingPhotos);
+            return;
+        }
         StopTask(popups);
         popups = StartTask(DoPopups());
         EventSystem ??= World.Find("Event System");
@@ -83,6 +105,31 @@ public sealed class ProjectData : Component
             };
         }
         if (InspectButton() is { } button) button.Interactable = true;
+    }
+
+    void SendPhotos(string archive)
+    {
+        EventSystem ??= World.Find("Event System");
+        var apiCall = EventSystem?.Get<APICall>() ?? throw new InvalidOperationException("No service client on \"Event System\".");
+        if (InspectButton() is { } button) button.Interactable = false;
+        Say(SendingPhotos);
+        apiCall.SendPendingPhotos(username, password, api, sequenceIDNumber ?? "", archive, failure =>
+        {
+            if (Entity.IsDestroyed || Entity.IsDestroyPending) return;
+            if (failure == null)
+            {
+                pendingPhotos = null;
+                Say(PhotosSent);
+                return;
+            }
+            Say(string.Format(System.Globalization.CultureInfo.InvariantCulture, SendFailed, failure));
+            if (InspectButton() is { } again) again.Interactable = true;
+        });
+    }
+
+    void Say(string text)
+    {
+        if (theDescription?.Get<Label>() is { } label) label.Text = text;
     }
 
     Button? InspectButton()

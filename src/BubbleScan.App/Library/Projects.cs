@@ -1,6 +1,7 @@
 using System.Globalization;
 using BubbleScan.App.Account;
 using BubbleScan.App.Service;
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -109,6 +110,8 @@ public sealed class Projects : Component
                 data.sequenceName = p.sequenceName;
                 if (ProjectFolders.HasResultFile(files, p.sequenceName)) data.inspect = true;
                 Fill(row, p, data.inspect);
+                data.pendingPhotos = p.process_percentage == 100 ? null : PendingArchives.Find(AppServices.Of(World).Data, data.sequenceIDNumber);
+                if (data.pendingPhotos != null) data.OfferSendPhotos();
             }
             row.SetActive(true);
             instantiatedObjects.Add(row);

@@ -34,9 +34,9 @@ public static class ViewerUi
 
     static Entity LoadFailedNotice(Entity canvas)
     {
-        var card = CardAt(canvas, LoadFailedName, 380, 150);
-        Text(card, "Title", LoadFailedTitle, r => r.TopRow(24, 40, 24), HeadingSize, Danger, bold: true);
-        Text(card, "Hint", LoadFailedHint, r => r.TopRow(76, 50, 24), SmallSize, Muted);
+        var card = CardAt(canvas, LoadFailedName, 380, 140);
+        Text(card, "Title", LoadFailedTitle, r => r.TopRow(24, 34, 24), BodySize, Danger, bold: true);
+        Text(card, "Hint", LoadFailedHint, r => r.TopRow(66, 52, 24), SmallSize, Muted);
         card.SetActive(false);
         return card;
     }

@@ -33,6 +33,8 @@ public sealed record RoadOptions
     public double TimeScale { get; init; } = 1;
     /// <summary>Asked every frame: true ends the road at the step it is in (the window was closed).</summary>
     public Func<bool>? Stop { get; init; }
+    /// <summary>Log out of a session an earlier run saved in the data folder before signing up, and say so.</summary>
+    public bool LeaveSavedSession { get; init; }
 }
 
 /// <summary>
@@ -59,6 +61,9 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
 
     /// <summary>Called as each step ends, for a host that prints the road as it goes.</summary>
     public event Action<RoadStepResult>? StepEnded;
+
+    /// <summary>Called when the road does something a user did not ask for, such as logging out of a saved session.</summary>
+    public event Action<string>? Said;
 
     string? zipFileName;
     Entity? placed;
@@ -145,6 +150,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
             world.LoadScene(AppScenes.Main);
             hand.Frame();
         }
+        LeaveSavedSession();
         hand.Press(MainScene.ToSignupButtonName);
         hand.Type("First Name", FirstName);
         hand.Type("Last Name", LastName);
@@ -157,6 +163,22 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         var button = hand.Require<Button>(MainScene.SignupButtonName);
         hand.Until(() => status.Text == Service.APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
         if (status.Text != Service.APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
+    }
+
+    /// <summary>
+    /// A session saved in the data folder by an earlier run logs in by itself and would win over the road's
+    /// own user: once its automatic login is over, log out of it as a user would, and say so.
+    /// </summary>
+    void LeaveSavedSession()
+    {
+        if (!options.LeaveSavedSession || !File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) return;
+        var button = hand.Require<Button>(MainScene.LoginButtonName);
+        hand.Step(3); // the login looks at the saved session at its start's second frame end
+        hand.Until(() => Login.alreadyLoggedIn && RoadDriver.Shown(hand.Named(MainScene.LogOutButtonName))
+            || RoadDriver.Shown(button.Entity) && button.Interactable, "the saved session's automatic login ending");
+        hand.Press(Login.alreadyLoggedIn ? MainScene.LogOutButtonName : MainScene.ForgetSessionButtonName);
+        if (File.Exists(Path.Combine(DataFolder, SaveLoadData.FileName))) throw new RoadFailure("the saved session stayed after logging out");
+        Said?.Invoke($"logged out of the session saved in {DataFolder} by an earlier run");
     }
 
     void WalkLogIn()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BubbleScan.App.Account;
+using BubbleScan.App.Diagnostics;
 using BubbleScan.App.Library;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
@@ -37,7 +38,8 @@ public static class MainScene
     public const string HowItWorksBackButtonName = "How It Works Back Button";
 
     /// <summary>The main panel switcher's numbering. The scan prompt opens over the home panel, outside it.</summary>
-    public const int HomePanel = 0, ProjectsPanel = 1, HowItWorksPanel = 2, ProfilePanel = Profile.ProfilePanel;
+    public const int HomePanel = 0, ProjectsPanel = 1, HowItWorksPanel = 2, ProfilePanel = Profile.ProfilePanel, DiagnosticsPanel = 4;
+    public const string DiagnosticsButtonName = "Diagnostics Button";
 
     /// <summary>Quitting from the scan prompt would surprise a desktop user: the second button only closes it.</summary>
     public const bool Restart = false;
@@ -89,8 +91,9 @@ public static class MainScene
         var (projects, projectsAnimator) = Panel(panel, "Projects Panel", shown: false);
         var (help, helpAnimator) = Panel(panel, "How It Works Panel", shown: false);
         var (profilePanel, profileAnimator) = Panel(panel, "Profile Panel", shown: false);
+        var (diagnostics, diagnosticsAnimator) = Panel(panel, "Diagnostics Panel", shown: false);
         var (prompt, promptAnimator) = Panel(panel, "Scan Prompt", shown: false);
-        switcher.Panels.AddRange([homeAnimator, projectsAnimator, helpAnimator, profileAnimator]);
+        switcher.Panels.AddRange([homeAnimator, projectsAnimator, helpAnimator, profileAnimator, diagnosticsAnimator]);
         switcher.Current = HomePanel;
 
         // Home: who is signed in, and the four ways on.
@@ -122,6 +125,7 @@ public static class MainScene
         uploaded.Add<UploadedNoticeBadge>(b => b.label = uploadedText);
         HowItWorks(help, switcher);
         ProfileScreen(profilePanel, profile, switcher);
+        DiagnosticsUi.Build(diagnostics, holder, () => switcher.ShowPanel(ProfilePanel));
 
         profile.eventSystemSaveLoadData = holder;
         profile.eventSystemApiCall = api;
@@ -237,6 +241,7 @@ public static class MainScene
         profile.MoneySavedTitle = Figure("Money saved");
         profile.FeaturesUsedTitle = Figure("Features used");
         profile.MonthsOnPlatformTitle = Figure("Months on the platform");
+        Link(panel, DiagnosticsButtonName, "Diagnostics", r => r.TopRow(708, 48, 28), () => switcher.ShowPanel(DiagnosticsPanel));
         Secondary(panel, ProfileBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
     }
 

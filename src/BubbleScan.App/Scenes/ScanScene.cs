@@ -20,8 +20,11 @@ public static class ScanScene
         var shell = ArSceneShell.Build(world, canvas);
         var capture = CaptureScreen.Build(world, canvas, shell);
         Text(canvas, "Scan Title", "Scan", r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true);
-        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
-        ProjectFormUi.Build(world, capture.ProjectMenu, capture.Blur);
+        LeaveDuringSubmission? leave = null;
+        Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), () => leave!.OnBack());
+        var form = ProjectFormUi.Build(world, capture.ProjectMenu, capture.Blur);
+        // Last, so the question covers everything while it asks.
+        leave = LeaveDialogUi.Build(canvas, form, shell.Navigation);
         capture.ProjectMenuOpened = () =>
         {
             capture.DonePanel.Play(PanelAnimator.PanelOut);

@@ -76,6 +76,25 @@ public sealed partial class APICall
         }, ArchiveUpload);
     }
 
+    /// <summary>
+    /// Sends photos kept from a left upload under their project's number: no new project, no credit.
+    /// The kept archive goes once the service has taken it; <paramref name="done"/> gets null then, or why not.
+    /// </summary>
+    public void SendPendingPhotos(string? username, string? password, string? api, string sequenceIDNumber, string archive, Action<string?> done)
+    {
+        var url = BuildAddress(UploadFormat, Base, username, api, password, sequenceIDNumber);
+        Services.Uploads.PostFile(url, archive, result =>
+        {
+            if (result is { Answered: true, StatusCode: >= 200 and < 300 })
+            {
+                try { File.Delete(archive); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Exception(e, "Sent photos"); }
+                done(null);
+            }
+            else done(result.Error ?? WebErrors.ForStatus(result.StatusCode));
+        });
+    }
+
     /// <summary>The archive's bytes handed to the connection so far, for the form's progress line; null before the first upload.</summary>
     internal TransferProgress? ArchiveUpload { get; private set; }
 

@@ -49,9 +49,18 @@ public sealed partial class ProjectForm
 
     APICall Client => Get<APICall>() ?? throw new InvalidOperationException("The project form needs its service client on the same object.");
 
+    bool submitted;
+
+    /// <summary>From the first press of Submit until the service has taken the photos: leaving now would lose them.</summary>
+    internal bool SubmissionUnderWay => submitted && !projectUploaded;
+
+    /// <summary>The number of the project made for this submission, once its answer has been read.</summary>
+    internal string? ProjectNumber => projectSend && !projectInfoFailed && IsProjectNumber(theProjectIDNumber) ? theProjectIDNumber : null;
+
     /// <summary>Freezes the button, fixes the request values and starts progress, create-project request and timing upload, in that order.</summary>
     public void SubmitButton()
     {
+        submitted = true;
         if (SubmitButtonButton != null) SubmitButtonButton.Interactable = false;
         if (SubmitButtonText != null) SubmitButtonText.Text = Uploading;
 
@@ -184,7 +193,7 @@ public sealed partial class ProjectForm
             }
             if (uploadFailure != null)
             {
-                Fail(string.Format(CultureInfo.InvariantCulture, UploadFailedText, uploadFailure), Phase.Uploading);
+                Fail(UploadRefusals.TextFor(uploadFailure), Phase.Uploading);
                 yield break;
             }
             yield return Wait.Seconds(1);

@@ -11,7 +11,8 @@ namespace BubbleScan.Desktop.Host;
 /// <summary>
 /// "--autorun scan": the road of a scan walked by the program itself, in the window as a demo or
 /// with --headless without one, against the service of the settings or the local one started here.
-/// Prints each step; exits 0 when every step passed, 1 naming the step that failed.
+/// Prints each step; exits 0 when every step passed, 1 naming the step that failed. Without --data-dir
+/// the road runs in a new temporary data folder; with one, it first logs out of a session saved there.
 /// </summary>
 public static class Autorun
 {
@@ -32,12 +33,22 @@ public static class Autorun
         }
         bool headless = args.Contains("--headless");
         var rest = args.Where((a, i) => i != at && i != at + 1 && a != "--headless").ToArray();
+        if (DesktopOptions.CheckSettingsArguments(rest) is { } wrong)
+        {
+            Console.Error.WriteLine($"BubbleScan: {wrong}\n{DesktopOptions.Usage}");
+            return BadCommandLine;
+        }
+        using var quit = new QuitSignals();
         var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), rest);
+        // A road of its own each time, unless told where: an earlier run's saved session would otherwise win.
+        if (settings.DataFolder == null)
+        {
+            var fresh = Directory.CreateTempSubdirectory("bubblescan-road-").FullName;
+            settings = settings.With((AppSettings.DataFolderKey, fresh));
+            Console.WriteLine($"BubbleScan: the road's data folder is {fresh} (a new one; --data-dir DIR names one)");
+        }
 
-        using var log = new Log { WriteToConsole = false };
-        log.AttachFile(new DataFolder(AppSettings.From(settings).DataFolder).PathOf("bubblescan.log"));
-
-        // The window first: without a display there is nothing to start the service for.
+        // The window first: without a display there is nothing to start the service for or to write into the data folder.
         DesktopWindow? window = null;
         if (!headless)
         {
@@ -49,11 +60,13 @@ public static class Autorun
             }
         }
         using var ownWindow = window;
+        using var log = new Log { WriteToConsole = false };
+        log.AttachFile(new DataFolder(AppSettings.From(settings).DataFolder).PathOf("bubblescan.log"));
 
         var (pointed, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
         await using var stopService = localService;
         Console.WriteLine(localService != null
-            ? "BubbleScan: the road of a scan against the local service"
+            ? $"BubbleScan: the road of a scan against the local service at {localService.BaseAddress}"
             : "BubbleScan: the road of a scan against the service of the settings");
 
         var input = new ScriptedInput();
@@ -67,16 +80,19 @@ public static class Autorun
         world.Screen.Width = pointed.ScreenWidth;
         world.Screen.Height = pointed.ScreenHeight;
         Scenes.Register(world, pointed, new DesktopOptions());
-        using var services = AppServices.Of(world);
 
         var road = new ScanRoad(world, input, new RoadOptions
         {
             PaceEveryFrame = window != null,
-            Stop = window != null ? () => DesktopWindow.CloseRequested : null,
+            Stop = () => quit.Requested || window != null && DesktopWindow.CloseRequested,
+            LeaveSavedSession = true,
         });
         int number = 0;
         road.StepEnded += step => Console.WriteLine($"{++number,2}. {step}");
+        road.Said += said => Console.WriteLine($"BubbleScan: {said}");
         var report = road.Run();
+        RunEnd.Close(world);
+        if (quit.Requested) return quit.ExitCode;
         if (report.FirstFailure is { } failed)
         {
             Console.Error.WriteLine($"BubbleScan: the road stopped at \"{failed.Name}\": {failed.Reason}");

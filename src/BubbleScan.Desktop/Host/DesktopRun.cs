@@ -9,7 +9,7 @@ namespace BubbleScan.Desktop.Host;
 /// <summary>The two ways the program runs a world: in the window, or headless for a timed run.</summary>
 public static class DesktopRun
 {
-    public static int Windowed(World world, DesktopWindow window, Settings settings, DesktopOptions options)
+    public static int Windowed(World world, DesktopWindow window, Settings settings, DesktopOptions options, Func<bool> quit)
     {
         DesktopUi.Attach(world);
         if (world.Single<IWidgetPainter>() is RaylibWidgetPainter painter)
@@ -22,7 +22,7 @@ public static class DesktopRun
         var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
         using var awake = new ScreenSaverInhibitor(world.Log);
         loop.Run(
-            stop: () => DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
+            stop: () => quit() || DesktopWindow.CloseRequested || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until,
             beforeFrame: frame =>
             {
                 profile?.FrameStarts();
@@ -47,14 +47,14 @@ public static class DesktopRun
     }
 
     /// <summary>No window: the headless backend draws nothing; runs for the frame or time budget, three seconds without one.</summary>
-    public static int Headless(World world, Settings settings, DesktopOptions options)
+    public static int Headless(World world, Settings settings, DesktopOptions options, Func<bool> quit)
     {
         world.Screen.Width = settings.ScreenWidth;
         world.Screen.Height = settings.ScreenHeight;
         Prepare(world, settings, options);
         var loop = new FrameLoop(world);
         var until = options.Seconds is { } s ? DateTime.UtcNow.AddSeconds(s) : options.Frames != null ? DateTime.MaxValue : DateTime.UtcNow.AddSeconds(3);
-        loop.Run(stop: () => options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until);
+        loop.Run(stop: () => quit() || options.Frames is { } n && loop.Frames >= n || DateTime.UtcNow >= until);
         Report(world, loop, "headless");
         return 0;
     }

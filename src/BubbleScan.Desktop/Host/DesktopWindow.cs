@@ -32,7 +32,8 @@ public sealed class DesktopWindow : IDisposable
             problem = NoDisplay(why);
             return null;
         }
-        if (DisplayProbe.WhyXServerCannotOpenAWindow(TimeSpan.FromSeconds(10)) is { } refused)
+        using var server = DisplayProbe.ConnectToXServer(TimeSpan.FromSeconds(10), out var refused);
+        if (refused != null)
         {
             problem = NoDisplay(refused);
             return null;

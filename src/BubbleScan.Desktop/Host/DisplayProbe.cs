@@ -21,11 +21,14 @@ public static partial class DisplayProbe
     /// <summary>
     /// Waits until the X server completes a real handshake, for at most the given time (a server
     /// that has just started, or one starved of CPU, can take a moment, and the window library
-    /// does not wait for it), then checks that it offers OpenGL. Null when a window can open, else why not:
-    /// the window library crashes instead of failing on either.
+    /// does not wait for it), then checks that it offers OpenGL; the window library crashes instead of
+    /// failing on either. The connection stays open until the caller disposes it: an X server resets
+    /// when its last client leaves and refuses connections meanwhile, so closing it before the window
+    /// library connects would make the very failure it checks for.
     /// </summary>
-    public static string? WhyXServerCannotOpenAWindow(TimeSpan patience)
+    public static IDisposable? ConnectToXServer(TimeSpan patience, out string? why)
     {
+        why = null;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var deadline = DateTime.UtcNow + patience;
         try
@@ -35,17 +38,35 @@ public static partial class DisplayProbe
                 var display = XOpenDisplay(IntPtr.Zero);
                 if (display != IntPtr.Zero)
                 {
-                    bool glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
-                    XCloseDisplay(display);
-                    return glx ? null : "the X server offers no OpenGL (no GLX extension)";
+                    var held = new Connection(display);
+                    if (XQueryExtension(display, "GLX", out _, out _, out _) != 0) return held;
+                    held.Dispose();
+                    why = "the X server offers no OpenGL (no GLX extension)";
+                    return null;
                 }
-                if (DateTime.UtcNow >= deadline) return "the X server does not accept connections";
+                if (DateTime.UtcNow >= deadline)
+                {
+                    why = "the X server does not accept connections";
+                    return null;
+                }
                 Thread.Sleep(100);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null; // no Xlib to ask: let the window library try
+        }
+    }
+
+    sealed class Connection(IntPtr display) : IDisposable
+    {
+        IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 

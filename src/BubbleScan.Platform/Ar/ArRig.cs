@@ -12,6 +12,11 @@ public static class ArRig
     public const string SessionName = "AR Session";
     public const string OriginName = "AR Session Origin";
     public const string CameraName = "AR Camera";
+    /// <summary>
+    /// The AR camera's near clipping distance. The photo trigger casts its aim ray from there, so it
+    /// stays well inside the smallest shell (5 cm round its centre) and short of the aim target.
+    /// </summary>
+    public const float CameraNearClip = 0.002f;
 
     /// <summary>
     /// "AR Session" with the session, and "AR Session Origin" with its camera, trackers and
@@ -34,7 +39,7 @@ public static class ArRig
         var camera = cameraEntity.Add<Camera>(c =>
         {
             c.FieldOfView = platform.VerticalFieldOfView;
-            c.NearClipPlane = 0.05f;
+            c.NearClipPlane = CameraNearClip;
             c.FarClipPlane = 30f;
             c.BackgroundColor = Color.Black;
         });

@@ -155,6 +155,18 @@ public sealed partial class World
         foreach (var e in tops) e.RefreshActive();
     }
 
+    /// <summary>
+    /// Ends the run: every entity goes, those kept across loads too, so every task ends (its finally
+    /// blocks release what they hold) and every component gets its OnRemove.
+    /// </summary>
+    public void End()
+    {
+        pendingScene = null;
+        foreach (var e in entities.ToArray())
+            if (!e.IsDestroyed && e.Transform.Parent == null) DestroyNow(e);
+        CompactEntities();
+    }
+
     public void KeepAcrossLoads(Entity entity)
     {
         var root = entity;

@@ -1,6 +1,7 @@
 using System.Text;
 using BubbleScan.Server.Data;
 using BubbleScan.Server.Processing;
+using BubbleScan.Server.Security;
 using BubbleScan.Server.Uploads;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -11,7 +12,7 @@ using SixLabors.ImageSharp;
 namespace BubbleScan.Server.Api;
 
 /// <summary>The eight requests the app sends, under /api, with the app's own paths and query names.</summary>
-internal sealed class Endpoints(Accounts accounts, Users users, Projects projects, ProcessingWorker worker,
+internal sealed class Endpoints(Accounts accounts, Users users, Projects projects, ProcessingWorker worker, UploadGate uploads,
     Configuration formats, LocalServiceOptions options, ILogger<Endpoints> log)
 {
     const string Json = "application/json; charset=utf-8";
@@ -43,23 +44,24 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
         };
     }
 
-    Task Login(HttpContext context)
+    async Task Login(HttpContext context)
     {
         var q = new Query(context.Request.Query);
-        var answer = accounts.Login(q.Credential("username"), q.Credential("password"), q.Text("apiKey"), q.Text("m"));
-        return answer is null ? Refuse(context, 401) : Answer(context, 200, answer, Json);
+        var (outcome, answer) = await accounts.LoginAsync(q.Credential("username"), q.Credential("password"), q.Text("apiKey"), q.Text("m"),
+            Address(context), context.RequestAborted);
+        await (answer is not null ? Answer(context, 200, answer, Json) : Refuse(context, StatusOf(outcome)));
     }
 
-    Task Status(HttpContext context)
+    async Task Status(HttpContext context)
     {
-        if (Authenticate(context) is not { } user) return Refuse(context, 401);
+        if (await Authorised(context) is not { } user) return;
         var figures = users.Profile(user.Id);
-        return Answer(context, 200, Profile.Answer(figures, DateTime.UtcNow), Json);
+        await Answer(context, 200, Profile.Answer(figures, DateTime.UtcNow), Json);
     }
 
-    Task Sequences(HttpContext context)
+    async Task Sequences(HttpContext context)
     {
-        if (Authenticate(context) is not { } user) return Refuse(context, 401);
+        if (await Authorised(context) is not { } user) return;
         var list = projects.List(user.Id);
         var json = new JsonText().Begin().String("projectCount", list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .BeginArray("projects");
@@ -69,27 +71,38 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
                 .String("end_time", p.FinishedAt ?? "").Number("process_percentage", p.Percentage)
                 .Number("featre_wanted_count", p.FeaturesWanted).End();
         }
-        return Answer(context, 200, json.EndArray().End().ToString(), Json);
+        await Answer(context, 200, json.EndArray().End().ToString(), Json);
     }
 
-    Task MakeProject(HttpContext context)
+    async Task MakeProject(HttpContext context)
     {
-        if (Authenticate(context) is not { } user) return Refuse(context, 401);
+        if (await Authorised(context) is not { } user) return;
         var request = ProjectParameters.Read(new Query(context.Request.Query), options.FixedM);
-        if (request is null) return Refuse(context, 400);
+        if (request is null) { await Refuse(context, 400); return; }
         var id = projects.Create(user.Id, request);
         // The app takes the last value of a flat reading as the number: nothing may follow it.
-        return Answer(context, 200, new JsonText().Begin().String("status", "created").Number("id", id).End().ToString(), Json);
+        await Answer(context, 200, new JsonText().Begin().String("status", "created").Number("id", id).End().ToString(), Json);
     }
 
     async Task Upload(HttpContext context)
     {
-        if (Authenticate(context) is not { } user) { await Refuse(context, 401); return; }
+        if (await Authorised(context) is not { } user) return;
         if (!new Query(context.Request.Query).Int64("sequenceIDNumber", out var id) || projects.FindOwned(id, user.Id) is null)
         {
             await Refuse(context, 404);
             return;
         }
+        // An upload without a length may be as long as the cap: that is what it holds until it is in.
+        var length = context.Request.ContentLength ?? options.UploadLimitBytes + MultipartUpload.FramingAllowance;
+        if (length > options.UploadLimitBytes + MultipartUpload.FramingAllowance) { await Refuse(context, 413); return; }
+        var admission = uploads.Admit(user.Id, id, length, out var ticket);
+        if (admission != Admission.Admitted)
+        {
+            log.LogInformation("Upload for project {Id} refused: {Admission}", id, admission);
+            await Refuse(context, StatusOf(admission));
+            return;
+        }
+        using var _ = ticket;
         var incoming = Path.Combine(options.DataDir, LocalService.IncomingFolder, Guid.NewGuid().ToString("N") + ".part");
         try
         {
@@ -113,7 +126,7 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
                 return;
             }
             var folder = Path.Combine(options.DataDir, LocalService.ProjectsFolder, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
+            PrivateFolder.Create(folder);
             var stored = Path.Combine(folder, $"upload-{Guid.NewGuid():N}.zip");
             File.Move(incoming, stored);
             var (oldUpload, oldResult) = projects.AcceptUpload(id, stored);
@@ -131,7 +144,7 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
 
     async Task UploadProgress(HttpContext context)
     {
-        if (Authenticate(context) is null) { await Refuse(context, 401); return; }
+        if (await Authorised(context) is null) return;
         // Only the time the transfer takes matters to the app; the bytes are read and dropped.
         if (!await MultipartUpload.DiscardAsync(context, options.UploadLimitBytes, context.RequestAborted))
         {
@@ -143,7 +156,7 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
 
     async Task Download(HttpContext context)
     {
-        if (Authenticate(context) is not { } user) { await Refuse(context, 401); return; }
+        if (await Authorised(context) is not { } user) return;
         if (!new Query(context.Request.Query).Int64("sequenceIDNumber", out var id) || projects.FindOwned(id, user.Id) is not { } project)
         {
             await Refuse(context, 404);
@@ -169,12 +182,30 @@ internal sealed class Endpoints(Accounts accounts, Users users, Projects project
         }
     }
 
-    UserRecord? Authenticate(HttpContext context)
+    /// <summary>The request's user, or null with the refusal answered: 401 for a failed check, 429 while its pair is refused.</summary>
+    async Task<UserRecord?> Authorised(HttpContext context)
     {
         var q = new Query(context.Request.Query);
-        var (name, key, password) = (q.Credential("username"), q.Credential("apiKey"), q.Credential("password"));
-        return name is null || key is null || password is null ? null : accounts.Authenticate(new Credentials(name, key, password));
+        var check = await accounts.AuthenticateAsync(new Credentials(q.Credential("username"), q.Credential("apiKey"), q.Credential("password")),
+            Address(context), context.RequestAborted);
+        if (check.User is null) await Refuse(context, StatusOf(check.Outcome));
+        return check.User;
     }
+
+    /// <summary>
+    /// 429: the user has too many projects waiting; 507: the user's storage is full until they are processed;
+    /// 503: the service is busy with other uploads or short of disk space, for now.
+    /// </summary>
+    static int StatusOf(Admission admission) => admission switch
+    {
+        Admission.TooManyWaiting => StatusCodes.Status429TooManyRequests,
+        Admission.QuotaFull => StatusCodes.Status507InsufficientStorage,
+        _ => StatusCodes.Status503ServiceUnavailable,
+    };
+
+    static int StatusOf(CheckOutcome outcome) => outcome == CheckOutcome.Refused ? StatusCodes.Status429TooManyRequests : 401;
+
+    static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     static Task Answer(HttpContext context, int status, string body, string contentType)
     {

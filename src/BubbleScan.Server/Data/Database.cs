@@ -10,6 +10,9 @@ internal sealed class Database
 
     public Database(string dataDir)
     {
+        // SQLite gives its journal files the database file's mode: a private file keeps them private too.
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) Security.PrivateFolder.CreateFile(path).Dispose();
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDir, FileName),
@@ -115,7 +118,24 @@ internal sealed class Database
         CREATE INDEX projects_by_user ON projects(user_id, id);
         CREATE INDEX projects_by_state ON projects(state, queued_at);
         """,
+        // Keys are found by their hash alone; a key's last use decides whether the fast check still takes it.
+        """
+        CREATE UNIQUE INDEX api_keys_by_hash ON api_keys(key_hash);
+        ALTER TABLE api_keys ADD COLUMN last_used_at TEXT;
+        UPDATE api_keys SET last_used_at = created_at;
+        """,
+        // The order in which jobs were started, so the queue can serve the user served longest ago.
+        """
+        ALTER TABLE projects ADD COLUMN start_order INTEGER;
+        """,
     ];
 
-    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Now() => Stamp(DateTimeOffset.UtcNow);
+
+    public static string Stamp(DateTimeOffset time) =>
+        time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static DateTimeOffset ParseStamp(string stamp) =>
+        DateTimeOffset.ParseExact(stamp, "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal);
 }

@@ -20,7 +20,7 @@ internal sealed record OwnedProject(long Id, string State, string? ResultPath);
 /// <summary>A project waiting for processing, with the options the reconstruction follows.</summary>
 internal sealed record ProcessingJob(long Id, long Generation, string Name, string UploadPath, int TextureSize,
     int Smooth = 0, int Iterations = 0, int MeshPercent = 0, string MeshOptimizationType = "None",
-    string TextureOptimizationType = "None");
+    string TextureOptimizationType = "None", int Percentage = 0);
 
 /// <summary>Projects and their processing queue; state, percentage and generation live here so work survives a restart.</summary>
 internal sealed class Projects(Database database)
@@ -100,31 +100,61 @@ internal sealed class Projects(Database database)
         return (oldUpload, oldResult);
     }
 
-    /// <summary>The oldest waiting job; one left in processing by an interrupted run comes first.</summary>
+    /// <summary>
+    /// The next job, round-robin across users: a job left in processing by an interrupted run first, then
+    /// the oldest waiting project of the user whose last job started longest ago (never, first of all).
+    /// </summary>
     public ProcessingJob? NextJob()
     {
         using var connection = database.Open();
         using var command = connection.Command("""
-            SELECT id, generation, name, upload_path, texture_size, smooth, iterations, mesh_percent,
-                mesh_optimization_type, texture_optimization_type FROM projects
-            WHERE state IN ('queued', 'processing') AND upload_path IS NOT NULL
-            ORDER BY state = 'processing' DESC, queued_at, id LIMIT 1
+            SELECT p.id, p.generation, p.name, p.upload_path, p.texture_size, p.smooth, p.iterations, p.mesh_percent,
+                p.mesh_optimization_type, p.texture_optimization_type, p.percentage FROM projects p
+            WHERE p.state IN ('queued', 'processing') AND p.upload_path IS NOT NULL
+            ORDER BY p.state = 'processing' DESC,
+                COALESCE((SELECT MAX(s.start_order) FROM projects s WHERE s.user_id = p.user_id), -1),
+                p.queued_at, p.id
+            LIMIT 1
             """);
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? new ProcessingJob(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
-                reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetString(8), reader.GetString(9))
+                reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetString(8), reader.GetString(9), reader.GetInt32(10))
             : null;
     }
 
-    /// <summary>False when a newer upload has replaced the job's archive.</summary>
+    /// <summary>
+    /// False when a newer upload has replaced the job's archive. A job taken up again after a stop keeps
+    /// its percentage: what the user was shown never goes back.
+    /// </summary>
     public bool Start(ProcessingJob job) => Update(job, """
-        UPDATE projects SET state = 'processing', percentage = 0, started_at = $now
+        UPDATE projects SET state = 'processing', started_at = $now,
+            start_order = (SELECT COALESCE(MAX(start_order), 0) + 1 FROM projects)
         WHERE id = $id AND generation = $generation
         """, ("$now", Database.Now()));
 
+    /// <summary>Projects of the user that wait for processing or are being processed, but for <paramref name="except"/>.</summary>
+    public int Waiting(long userId, long except)
+    {
+        using var connection = database.Open();
+        return Convert.ToInt32(connection.Scalar(
+            "SELECT COUNT(*) FROM projects WHERE user_id = $user AND id <> $except AND state IN ('queued', 'processing')",
+            ("$user", userId), ("$except", except)));
+    }
+
+    public List<long> IdsOf(long userId)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT id FROM projects WHERE user_id = $user", ("$user", userId));
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read()) ids.Add(reader.GetInt64(0));
+        return ids;
+    }
+
+    /// <summary>Raises the stored percentage; never lowers it.</summary>
     public bool Progress(ProcessingJob job, int percentage) => Update(job,
-        "UPDATE projects SET percentage = $percentage WHERE id = $id AND generation = $generation",
+        "UPDATE projects SET percentage = MAX(percentage, $percentage) WHERE id = $id AND generation = $generation",
         ("$percentage", percentage));
 
     public bool Finish(ProcessingJob job, string resultPath, int photoCount) => Update(job, """

@@ -7,6 +7,9 @@ internal sealed record UserRecord(long Id, string UserName, byte[] Salt, byte[] 
 internal sealed record NewUser(string UserName, string Email, string FirstName, string LastName,
     byte[] Salt, byte[] Hash, int Iterations, byte[] FastCheck, int Credits);
 
+/// <summary>An API key as stored: whose it is and when it was last used.</summary>
+internal sealed record KeyRecord(long Id, long UserId, DateTimeOffset LastUsed);
+
 internal enum SignUpOutcome { Created, UserNameTaken, EmailTaken }
 
 internal sealed record ProfileFigures(string FirstName, string LastName, string UserName, string SubscriptionLevel,
@@ -51,21 +54,26 @@ internal sealed class Users(Database database)
             reader.GetInt32(4), reader.BlobOrNull(5), reader.GetInt64(6));
     }
 
-    public List<byte[]> KeyHashes(long userId)
+    /// <summary>The key with this hash, found through its index.</summary>
+    public KeyRecord? FindKey(byte[] keyHash)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT key_hash FROM api_keys WHERE user_id = $user", ("$user", userId));
+        using var command = connection.Command("SELECT id, user_id, last_used_at FROM api_keys WHERE key_hash = $hash", ("$hash", keyHash));
         using var reader = command.ExecuteReader();
-        var hashes = new List<byte[]>();
-        while (reader.Read()) hashes.Add((byte[])reader.GetValue(0));
-        return hashes;
+        return reader.Read() ? new KeyRecord(reader.GetInt64(0), reader.GetInt64(1), Database.ParseStamp(reader.GetString(2))) : null;
     }
 
-    public void AddKey(long userId, byte[] keyHash)
+    public void AddKey(long userId, byte[] keyHash, DateTimeOffset now)
     {
         using var connection = database.Open();
-        connection.Execute("INSERT INTO api_keys (user_id, key_hash, created_at) VALUES ($user, $hash, $now)",
-            ("$user", userId), ("$hash", keyHash), ("$now", Database.Now()));
+        connection.Execute("INSERT INTO api_keys (user_id, key_hash, created_at, last_used_at) VALUES ($user, $hash, $now, $now)",
+            ("$user", userId), ("$hash", keyHash), ("$now", Database.Stamp(now)));
+    }
+
+    public void TouchKey(long keyId, DateTimeOffset now)
+    {
+        using var connection = database.Open();
+        connection.Execute("UPDATE api_keys SET last_used_at = $now WHERE id = $id", ("$now", Database.Stamp(now)), ("$id", keyId));
     }
 
     public void StorePassword(long userId, byte[] salt, byte[] hash, int iterations, byte[] fastCheck)

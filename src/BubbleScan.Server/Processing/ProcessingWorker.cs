@@ -49,7 +49,9 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
     {
         if (!projects.Start(job)) return;
         var clock = Stopwatch.StartNew();
-        var lastPercentage = 0;
+        // A job taken up again after a stop starts from what was shown before and stays there until the
+        // work passes it, whatever its stages report on the way.
+        var lastPercentage = job.Percentage;
         // The shown percentage follows the work but, while the work runs ahead of the minimum
         // processing time, climbs with the clock instead; 100 is set only with the archive in place.
         async ValueTask Report(double fraction)
@@ -60,7 +62,7 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
                     ? Math.Min(fraction, clock.Elapsed / options.MinimumProcessingTime)
                     : fraction;
                 var percentage = Math.Clamp((int)(paced * 100), 0, 99);
-                if (percentage != lastPercentage)
+                if (percentage > lastPercentage)
                 {
                     if (!projects.Progress(job, percentage)) throw new SupersededException();
                     lastPercentage = percentage;
@@ -84,9 +86,15 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
             await Report(0.99);
             File.Move(temp, final, overwrite: true);
             if (projects.Finish(job, final, model.PhotosUsed))
+            {
+                // The photos have served their purpose: the user's storage frees itself, as no request deletes anything.
+                TryDelete(job.UploadPath);
                 log.LogInformation("Project {Id} processed from {Photos} photos in {Seconds:0.0} s", job.Id, model.PhotosUsed, clock.Elapsed.TotalSeconds);
+            }
             else
+            {
                 File.Delete(final);
+            }
         }
         catch (SupersededException)
         {
@@ -99,7 +107,7 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         catch (Exception e)
         {
             log.LogWarning("Project {Id} could not be processed: {Reason}", job.Id, e is ArchiveRefusedException or ReconstructionFailedException ? e.Message : e.GetType().Name);
-            projects.Fail(job);
+            if (projects.Fail(job)) TryDelete(job.UploadPath);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using BubbleScan.Server.Security;
 using System.IO.Compression;
 using System.Text;
 using SixLabors.ImageSharp;
@@ -18,7 +19,7 @@ internal static class ResultArchive
 
     public static void Write(ReconstructedModel model, string folderName, string path)
     {
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var file = PrivateFolder.CreateFile(path);
         using (var zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true))
         {
             zip.CreateEntry(folderName + "/");

@@ -22,11 +22,24 @@ internal sealed class PasswordHashing(byte[] serverSecret, int iterations)
     public static byte[] Hash(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
 
-    public static bool Verify(string password, byte[] salt, int iterations, byte[] expected) =>
-        CryptographicOperations.FixedTimeEquals(Hash(password, salt, iterations), expected);
+    long slowChecks;
+
+    /// <summary>PBKDF2 checks made so far (what the fast keyed check saves).</summary>
+    public long SlowChecks => Interlocked.Read(ref slowChecks);
+
+    public bool Verify(string password, byte[] salt, int storedIterations, byte[] expected)
+    {
+        Interlocked.Increment(ref slowChecks);
+        return CryptographicOperations.FixedTimeEquals(Hash(password, salt, storedIterations), expected);
+    }
 
     /// <summary>Spends the time of a real check, so an unknown user name answers as slowly as a known one.</summary>
-    public void SpendCheckTime(string password) => Hash(password, new byte[SaltBytes]);
+    public bool SpendCheckTime(string password)
+    {
+        Interlocked.Increment(ref slowChecks);
+        Hash(password, new byte[SaltBytes]);
+        return false;
+    }
 
     public byte[] FastCheckValue(string password, byte[] salt)
     {

@@ -1,3 +1,4 @@
+using BubbleScan.Server.Security;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
@@ -15,7 +16,7 @@ internal static class MultipartUpload
 {
     public const string PartName = "thisFile";
     // Room for the boundaries and part headers around the file itself.
-    const long FramingAllowance = 1 << 20;
+    public const long FramingAllowance = 1 << 20;
 
     public static void AllowBody(HttpContext context, long limit)
     {
@@ -86,7 +87,7 @@ internal static class MultipartUpload
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
         {
-            await using var target = new FileStream(targetPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            await using var target = PrivateFolder.CreateFile(targetPath, useAsync: true);
             long written = 0;
             int read;
             while ((read = await source.ReadAsync(buffer, ct)) > 0)

@@ -45,7 +45,7 @@ public sealed class CaptureTestWorld : IDisposable
         entity.Tag = Camera.MainCameraTag;
         entity.Transform.Position = at;
         entity.Transform.LookAt(lookAt);
-        var camera = entity.Add<Camera>();
+        var camera = entity.Add<Camera>(c => c.NearClipPlane = BubbleScan.Platform.Ar.ArRig.CameraNearClip);
         var photos = entity.Add<TakePhotos>(p => p.format = format);
         CaptureTemplates.TriggerVolume(World, camera);
         return photos;

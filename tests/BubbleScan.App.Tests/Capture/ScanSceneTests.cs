@@ -51,6 +51,54 @@ sealed class ScanFixture : IDisposable
         App.Tick();
     }
 
+    public TakePhotos Photos => Camera.Entity.Get<TakePhotos>()!;
+
+    /// <summary>Sets the size slider as a finger would, and accepts the sphere.</summary>
+    public void Accept(float sliderValue)
+    {
+        App.Test.Input.TouchDown(new Vector2(20, 20));
+        Controller.ScaleSlider!.GetInChildren<BubbleScan.Platform.Ui.Slider>(includeInactive: true)!.Value = sliderValue;
+        App.Tick();
+        App.Test.Input.TouchUp();
+        App.Tick();
+        Controller.ClickToAcceptAndChangeToSanning();
+    }
+
+    /// <summary>
+    /// The room alone as the phone sees it now, with none of the app's objects: the camera image
+    /// drawn on its own into a fresh target of the photo's size, read back as the photo is.
+    /// </summary>
+    public byte[] WorldOnly() => Rendered(target =>
+    {
+        var backend = SceneGraphics.Of(World).Backend;
+        var pose = Ar.Device.Pose;
+        var lens = CameraView.FromPose(pose.Position, pose.Rotation, Camera.FieldOfView, Camera.NearClipPlane, Camera.FarClipPlane,
+            target.Width, target.Height);
+        backend.Begin(target, Camera.BackgroundColor);
+        ArRig.BackgroundOf(World).DrawFrom(backend, pose, lens);
+        backend.ClearDepth();
+        backend.End();
+    });
+
+    /// <summary>The camera's whole view now, the app's objects included.</summary>
+    public byte[] ViewWithAppObjects() => Rendered(target =>
+    {
+        Camera.TargetTexture = target;
+        try { Camera.Render(); }
+        finally { Camera.TargetTexture = null; }
+    });
+
+    byte[] Rendered(Action<RenderTarget> draw)
+    {
+        var target = new RenderTarget(Photos.captureWidth, Photos.captureHeight);
+        draw(target);
+        var image = new Image(target.Width, target.Height, PixelFormat.Rgb8);
+        RenderTarget.SetActive(World, target);
+        try { image.ReadPixels(World, new Rect(0, 0, target.Width, target.Height), 0, 0); }
+        finally { RenderTarget.SetActive(World, null); target.Release(); }
+        return image.Pixels;
+    }
+
     public void Dispose()
     {
         PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30));
@@ -219,6 +267,48 @@ public class ScanSceneTests
         Assert.Equal((1, 1), (after.Shot, after.Build));
     }
 
+    [Fact]
+    public void Photos_show_the_room_alone_before_placement_while_adjusting_and_when_a_bubble_fires()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        var planes = f.Origin.Get<ArPlaneManager>()!;
+        f.App.TickUntil(() => planes.Trackables.Any(p => p.Center.Y > 0.3f), 900);
+        f.App.Tick(30);
+        // The camera sees the planes and feature points; the photo must not.
+        Assert.False(f.ViewWithAppObjects().AsSpan().SequenceEqual(f.WorldOnly()), "no overlay in view");
+        AssertWorldOnly(f, "before placement");
+
+        f.PlaceOnTable();
+        f.App.Tick();
+        AssertWorldOnly(f, "while adjusting");
+
+        // A dense shell: bubbles of every ring stand round the phone's view of the vase.
+        f.Accept(2.5f);
+        var cover = f.Controller.theInstantiatedObject!.Get<SphereCover>()!;
+        Assert.Equal(4713, cover.clonedObjectsList.Count);
+        f.App.Tick();
+        Assert.False(f.ViewWithAppObjects().AsSpan().SequenceEqual(f.WorldOnly()), "no bubble in view");
+        AssertWorldOnly(f, "with the shell built");
+
+        // Fired by a bubble: the phone in it, aiming at the sphere's centre.
+        var bubble = cover.clonedObjectsList[3000];
+        var centre = f.Controller.theInstantiatedObject.Transform.Position;
+        f.Ar.Device.Teleport(new DevicePose(bubble.Transform.Position, Transform.LookRotation(centre - bubble.Transform.Position, Vector3.UnitY)));
+        f.App.TickUntil(() => !bubble.ActiveSelf, 10);
+        f.App.Tick();
+        Assert.Equal(bubble.Name.Replace(" ", ""), f.Photos.otherObject!.Replace(" ", ""));
+        Assert.Equal(f.WorldOnly(), f.Photos.screenShot!.Pixels);
+    }
+
+    /// <summary>Takes a K photo and checks its pixels are those of the room alone from the same pose.</summary>
+    static void AssertWorldOnly(ScanFixture f, string when)
+    {
+        f.App.Test.Input.Press(Key.K);
+        f.App.Tick();
+        Assert.True(f.WorldOnly().AsSpan().SequenceEqual(f.Photos.screenShot!.Pixels), "the photo shows virtual content " + when);
+    }
+
     static BubbleScan.CaptureData.CaptureData OnlyPhotoData(ScanFixture f)
     {
         PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
@@ -267,12 +357,13 @@ public class ScanSceneTests
         }
         var photo = BubbleScan.Platform.Media.PngDecoder.DecodeFile(Directory.GetFiles(f.Images)[0]);
         Assert.Equal((f.World.Screen.Width, f.World.Screen.Height), (photo.Width, photo.Height));
-        // The scan's photos leave out the guide sphere's look, which shows again after each.
+        // The scan's photos draw the room alone: no bubble of any ring, no guide sphere; both show again after each.
         var photos = f.Camera.Entity.Get<TakePhotos>()!;
         var drawn = ((HeadlessBackend)SceneGraphics.Of(f.World).Backend).LastDrawn(photos.renderTexture);
-        Assert.DoesNotContain(drawn, d => d.Mesh == BuiltinMeshes.Of(f.World).Sphere);
-        Assert.Contains(drawn, d => d.Mesh == BuiltinMeshes.Of(f.World).LowPolySphere);
+        Assert.All(drawn, d => Assert.Contains(f.Ar.Room.Parts, p => p.Mesh == d.Mesh));
+        Assert.True(c.theInstantiatedObject.ActiveSelf);
         Assert.True(c.theInstantiatedObject.Transform.Find(CaptureTemplates.GuideSphereLookName)!.Entity.ActiveSelf);
+        Assert.Contains(cover.clonedObjectsList, b => b.ActiveInHierarchy);
         var left = f.World.Find("Bubbles Left")!.Get<BubbleScan.Platform.Ui.Label>()!;
         Assert.Equal($"{cover.clonedObjectsList.Count(b => b.ActiveSelf)} bubbles left", left.Text);
     }

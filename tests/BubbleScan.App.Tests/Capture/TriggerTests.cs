@@ -117,24 +117,24 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Photo_hides_the_object_two_levels_above_the_bubble_and_shows_it_again()
+    public void Photo_hides_the_fired_ring_and_the_whole_shell_and_shows_them_again()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
+        // As the scan wires it: the whole guide sphere is hidden for every photo.
+        photos.hideThisOneToo = cover.Entity;
         var bubble = cover.clonedObjectsList[100];
         var ring = bubble.Transform.Parent!.Parent!;
-        var ringBubbles = ring.Children.Select(p => p.GetChild(0)).Where(t => t != bubble.Transform).ToList();
         MoveTo(photos, bubble.Transform.Position, Centre);
         w.Test.TickUntil(() => !bubble.ActiveSelf);
 
         var backend = (HeadlessBackend)SceneGraphics.Of(w.World).Backend;
-        var drawn = backend.LastDrawn(photos.renderTexture).Select(d => d.World.Translation).ToList();
         Assert.Same(ring.Entity, photos.hideGameObject);
+        // No bubble of any ring, no guide sphere: this world has no camera image, so nothing at all.
+        Assert.Empty(backend.LastDrawn(photos.renderTexture));
         Assert.True(ring.Entity.ActiveSelf);
-        Assert.DoesNotContain(drawn, p => ringBubbles.Any(t => Vector3.Distance(t.Position, p) < 1e-4f));
-        // The other rings' bubbles and the guide sphere are in the photo.
-        Assert.Contains(drawn, p => Vector3.Distance(cover.clonedObjectsList[0].Transform.Position, p) < 1e-4f);
-        Assert.Contains(drawn, p => Vector3.Distance(Centre, p) < 1e-4f);
+        Assert.True(cover.Entity.ActiveSelf);
+        Assert.Equal(cover.clonedObjectsList.Count - 1, cover.clonedObjectsList.Count(b => b.ActiveInHierarchy));
     }
 
     [Fact]

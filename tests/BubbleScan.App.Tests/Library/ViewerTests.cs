@@ -81,7 +81,7 @@ public sealed class ViewerTests
             Assert.Null(viewer.loadedOBJ);
             Assert.False(f.Placer.Enabled);
             // The loader's own error reaches the log, not the background task's wrapper.
-            Assert.Contains(f.App.Log.Lines, l => l.StartsWith($"Loading the model: {nameof(ObjFormatException)}", StringComparison.Ordinal));
+            Assert.Contains(f.App.Log.Lines, l => l.StartsWith($"Loading the model: {nameof(ObjFormatException)} \"OBJ line ", StringComparison.Ordinal));
             Assert.DoesNotContain(f.App.Log.Lines, l => l.Contains(nameof(AggregateException)));
         }
         Assert.Equal(vertices is null, f.LoadFailedShown);

@@ -129,6 +129,23 @@ public sealed class FailureTests : IAsyncLifetime
         Assert.InRange(uploads[^1].BodyLength - new FileInfo(archive).Length, 1, 400);
     }
 
+    [Theory]
+    [InlineData(400, "the service could not read the photos in the archive")]
+    [InlineData(413, "the archive is larger than the service takes")]
+    [InlineData(429, "you have too many projects waiting to be processed")]
+    [InlineData(503, "the service is busy or short of space just now")]
+    [InlineData(507, "your storage on the service is full until your waiting projects are processed")]
+    public void RefusedUpload_SaysInPlainWordsWhatTheStatusMeans(int status, string says)
+    {
+        upload = _ => ScriptedAnswer.Status(status, "");
+        var screen = Submitted(new ZipArchiver());
+        UntilTheEnd(screen);
+
+        Assert.True(screen.SubmitUsable);
+        Assert.Contains($"The upload did not go through: {says}. The photos and the archive are kept on this device;", screen.Status);
+        Assert.DoesNotContain("HTTP/1.1", screen.Status);
+    }
+
     [Fact]
     public void PackingThatFailsOnce_IsTriedAgain_AndUploads()
     {

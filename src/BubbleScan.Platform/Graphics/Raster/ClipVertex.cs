@@ -48,4 +48,10 @@ struct ScreenTriangle
     public float OriginX, OriginY;
     public float Weight1PerX, Weight1PerY, Weight2PerX, Weight2PerY;
     public float Depth0, DepthPerX, DepthPerY;
+
+    /// <summary>Division rounding down, for positive divisors.</summary>
+    public static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
+
+    /// <summary>Division rounding up, for positive divisors.</summary>
+    public static long CeilDiv(long a, long b) => -FloorDiv(-a, b);
 }

@@ -17,8 +17,9 @@ sealed class FrameBuffer
     {
         Width = width;
         Height = height;
+        // Only ever grown: the screen and photos of other sizes may take turns.
         int n = width * height;
-        if (Color.Length == n) return;
+        if (Color.Length >= n) return;
         Color = new uint[n];
         Depth = new float[n];
         VisibleBatch = new int[n];

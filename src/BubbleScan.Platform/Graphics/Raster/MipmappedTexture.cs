@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Numerics;
 
 namespace BubbleScan.Platform.Graphics.Raster;
@@ -106,6 +107,11 @@ sealed class MipmappedTexture
         }
     }
 
-    static Vector4 Unpack(uint texel) =>
-        new Vector4(texel & 0xFF, texel >> 8 & 0xFF, texel >> 16 & 0xFF, texel >> 24) * (1f / 255f);
+    // Four bytes widened to four floats in a few vector instructions: a photo unpacks millions of texels.
+    static Vector4 Unpack(uint texel)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(texel).AsByte();
+        var words = Vector128.WidenLower(Vector128.WidenLower(bytes));
+        return Vector128.ConvertToSingle(words.AsInt32()).AsVector4() * (1f / 255f);
+    }
 }

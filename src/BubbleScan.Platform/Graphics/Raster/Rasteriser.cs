@@ -186,16 +186,19 @@ sealed class Rasteriser
         bool traced = owner.IsSpheres;
         for (int y = minY; y <= maxY; y++)
         {
+            // Each edge bounds the row's run of covered pixel centres on one side: found exactly in
+            // integers, so the loop below visits covered pixels only (big walls and floors cost
+            // their area, not their bounding box).
             long py = y * S + S / 2, px = tri.MinX * S + S / 2;
-            long e0 = ay0 * (py - tri.Y0) - ax0 * (px - tri.X0) - bias0;
-            long e1 = ay1 * (py - tri.Y1) - ax1 * (px - tri.X1) - bias1;
-            long e2 = ay2 * (py - tri.Y2) - ax2 * (px - tri.X2) - bias2;
-            long s0 = -ax0 * S, s1 = -ax1 * S, s2 = -ax2 * S;
-            float z = tri.Depth0 + tri.DepthPerX * (tri.MinX + 0.5f - tri.OriginX) + tri.DepthPerY * (y + 0.5f - tri.OriginY);
+            int first = tri.MinX, last = tri.MaxX;
+            Clamp(ay0 * (py - tri.Y0) - ax0 * (px - tri.X0) - bias0, -ax0 * S, tri.MinX, ref first, ref last);
+            Clamp(ay1 * (py - tri.Y1) - ax1 * (px - tri.X1) - bias1, -ax1 * S, tri.MinX, ref first, ref last);
+            Clamp(ay2 * (py - tri.Y2) - ax2 * (px - tri.X2) - bias2, -ax2 * S, tri.MinX, ref first, ref last);
+            if (first > last) continue;
+            float z = tri.Depth0 + tri.DepthPerX * (first + 0.5f - tri.OriginX) + tri.DepthPerY * (y + 0.5f - tri.OriginY);
             int row = y * w;
-            for (int x = tri.MinX; x <= tri.MaxX; x++, e0 += s0, e1 += s1, e2 += s2, z += tri.DepthPerX)
+            for (int x = first; x <= last; x++, z += tri.DepthPerX)
             {
-                if ((e0 | e1 | e2) < 0) continue;
                 int i = row + x;
                 if (z > depth[i]) continue;
                 // A traced sphere's triangle shows only where the sphere is.
@@ -209,6 +212,15 @@ sealed class Rasteriser
                 else fb.Color[i] = Blend(Shade(blendInto, ref tri, triangle, x, y), fb.Color[i]);
             }
         }
+    }
+
+    // Narrows [first, last] to the pixels where an edge's value, e at column x0 and rising by step per
+    // column, is not negative.
+    static void Clamp(long e, long step, int x0, ref int first, ref int last)
+    {
+        if (step > 0) first = (int)Math.Max(first, x0 + ScreenTriangle.CeilDiv(-e, step));
+        else if (step < 0) last = (int)Math.Min(last, x0 + ScreenTriangle.FloorDiv(e, -step));
+        else if (e < 0) last = first - 1;
     }
 
     // Returns the x and y extents of edge a→b and the bias that keeps a centre on it out unless the edge owns it.

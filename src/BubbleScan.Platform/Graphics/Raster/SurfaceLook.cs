@@ -42,9 +42,19 @@ sealed class SurfaceLook
         var toLight = -LightDirection;
         float diffuse = MathF.Max(Vector3.Dot(normal, toLight), 0);
         var halfway = Vector3.Normalize(toLight + toEye);
-        float highlight = MathF.Pow(Math.Clamp(Vector3.Dot(normal, halfway), 0, 1), 40) * 0.28f;
-        float rim = MathF.Pow(Math.Clamp(1 - Vector3.Dot(normal, toEye), 0, 1), 3) * 0.12f;
+        float highlight = Power40(Math.Clamp(Vector3.Dot(normal, halfway), 0, 1)) * 0.28f;
+        float edge = Math.Clamp(1 - Vector3.Dot(normal, toEye), 0, 1);
+        float rim = edge * edge * edge * 0.12f;
         var rgb = new Vector3(albedo.X, albedo.Y, albedo.Z) * (Ambient + LightColor * diffuse) + LightColor * highlight + rim * Ambient;
         return new Vector4(rgb, albedo.W);
+    }
+
+    // x⁴⁰ by squaring: a general power costs several times as much, once per pixel.
+    static float Power40(float x)
+    {
+        float x5 = x * x;
+        x5 = x5 * x5 * x;
+        float x10 = x5 * x5, x20 = x10 * x10;
+        return x20 * x20;
     }
 }

@@ -166,10 +166,10 @@ sealed class TriangleBatch
             area = -area;
         }
         // Pixel i is covered when its centre, i + 0.5, lies inside.
-        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - S / 2, S));
-        int maxX = (int)Math.Min(width - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - S / 2, S));
-        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - S / 2, S));
-        int maxY = (int)Math.Min(height - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - S / 2, S));
+        int minX = (int)Math.Max(0, ScreenTriangle.CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - S / 2, S));
+        int maxX = (int)Math.Min(width - 1, ScreenTriangle.FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - S / 2, S));
+        int minY = (int)Math.Max(0, ScreenTriangle.CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - S / 2, S));
+        int maxY = (int)Math.Min(height - 1, ScreenTriangle.FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - S / 2, S));
         if (minX > maxX || minY > maxY) return;
 
         float fx0 = x0 / (float)S, fy0 = y0 / (float)S;
@@ -215,7 +215,4 @@ sealed class TriangleBatch
             UvOverW = v.Uv * q,
         };
     }
-
-    static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);
-    static long CeilDiv(long a, long b) => -FloorDiv(-a, b);
 }

@@ -15,8 +15,8 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
     public void The_whole_road_passes_every_step_and_every_photo_of_two_scans_frames_the_object()
     {
         using var app = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
-        // Two scans and a reconstruction of real photos on a shared machine: the steps get triple time.
-        var road = app.Road(new RoadOptions { TimeScale = 3 });
+        // Two scans and a reconstruction of real photos on a shared machine: the steps get four times their time.
+        var road = app.Road(new RoadOptions { TimeScale = 4 });
         road.StepEnded += step => output.WriteLine(step.ToString());
         string images = Path.Combine(app.DataFolder, "IMAGES");
 

@@ -101,6 +101,8 @@ public sealed class CaptureDemoScript : Component
         if (photos > 0)
         {
             var live = progress.Left().Select(b => b.Transform.Position).ToList();
+            // The whole shell at a brisk pace, for the picture of its end.
+            if (stage == "scan-done") (device.Autopilot.Speed, device.Autopilot.DwellTime) = (0.9f, 0.08f);
             device.StartAutopilot(live, sphere.Transform.Position);
             yield return Wait.Until(() => cover.clonedObjectsList.Count(b => !b.ActiveSelf) >= Math.Min(photos, cover.clonedObjectsList.Count) || !device.Autopilot.Running);
             device.Autopilot.Stop();

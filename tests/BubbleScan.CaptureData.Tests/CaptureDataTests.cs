@@ -99,13 +99,14 @@ public class CaptureDataTests
     [Fact]
     public void ServiceFixturePhoto_CarriesTheDataOfItsShot()
     {
-        // A photo of the app's own scan, kept for the service side's tests.
-        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "screen_540x960_GuideSphereObject1.png"));
+        // A photo of the vase from the app's own headless scan, kept for the service side's tests.
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "screen_540x960_GuideSphereObject60.png"));
         var d = CaptureDataInImages.Find(file);
         Assert.NotNull(d);
         Assert.Equal((540, 960, 270f, 480f, "tracking"), (d.Width, d.Height, d.Cx, d.Cy, d.TrackingState));
-        Assert.Equal(new Vector3(0, 0.75f, 0.4375f), d.SphereCenter);
-        Assert.Equal((0.5f, 1), (d.SphereRadius, d.Build));
+        Assert.Equal(new Vector3(-0.00012450421f, 0.909956f, 0.40011603f), d.SphereCenter);
+        Assert.Equal(new Vector3(0.2273905f, 1.1890931f, 0.7469868f), d.Position);
+        Assert.Equal((0.5f, 1, 130), (d.SphereRadius, d.Build, d.Shot));
         Assert.True(d.Project(d.SphereCenter!.Value, out var centre, out _));
         Assert.InRange(centre.X, 0, 540);
         Assert.InRange(centre.Y, 0, 960);

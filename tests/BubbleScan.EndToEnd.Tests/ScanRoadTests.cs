@@ -1,5 +1,9 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Road;
+using BubbleScan.App.Submission;
+using BubbleScan.Platform.Core;
+using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Storage;
 using Xunit.Abstractions;
 
 namespace BubbleScan.EndToEnd.Tests;
@@ -32,6 +36,24 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         var again = road.Run(from: ScanRoad.StartScan, to: ScanRoad.Autopilot);
         Assert.True(again.Passed, again.ToString());
         AssertFramed(app, images, "second scan");
+
+        if (OperatingSystem.IsWindows()) return;
+        // The log of a run rotates in the same folder; then nothing the app wrote may be open to others.
+        using (var log = new Log(maxFileBytes: 256, keptFiles: 2) { WriteToConsole = false })
+        {
+            log.AttachFile(Path.Combine(app.DataFolder, "bubblescan.log"));
+            for (int i = 0; i < 12; i++) log.Info($"a line of the run, number {i}");
+        }
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "bubblescan.log.2")));
+        // And photos kept for a project whose upload was left.
+        Assert.True(PendingArchives.Keep(app.Services.Data, new ZipArchiver(), images, null, "Vase", "7"));
+        var wide = new List<string>();
+        foreach (var entry in new DirectoryInfo(app.DataFolder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Prepend(new DirectoryInfo(app.DataFolder)))
+        {
+            var allowed = entry is DirectoryInfo ? PrivateFiles.FolderMode : PrivateFiles.FileMode;
+            if (entry.UnixFileMode != allowed) wide.Add($"{Path.GetRelativePath(app.DataFolder, entry.FullName)} {entry.UnixFileMode}");
+        }
+        Assert.Empty(wide);
     }
 
     void AssertFramed(RoadApp app, string images, string scan)

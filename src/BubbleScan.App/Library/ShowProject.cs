@@ -79,6 +79,8 @@ public sealed class ShowProject : Component
         }
         var model = work.Result;
         if (model.TextureError is { } pngError) World.Log.Info($"Texture not read: {pngError}");
+        // A result without a mesh has nothing to place: it is built as it is, and the user is told.
+        if (mesh is null) loadFailedNotice?.SetActive(true);
         if (model.Texture is { } image) tex!.SetImage(image);
         Build(model.Mesh);
     }

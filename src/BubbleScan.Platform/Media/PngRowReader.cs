@@ -48,7 +48,8 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image, P
         int rowBytes = (int)_h.RowBytes(_h.Width);
         int stride = _h.FilterStride;
         // 8-bit RGB and RGBA rows already have the output layout: unfilter straight into the image.
-        bool direct = scaler is null && _h.BitDepth == 8 && (_h.ColourType == 6 || (_h.ColourType == 2 && file.Transparency is null));
+        bool sameLayout = _h.BitDepth == 8 && (_h.ColourType == 6 || (_h.ColourType == 2 && file.Transparency is null));
+        bool direct = scaler is null && sameLayout;
         byte[] cur = ArrayPool<byte>.Shared.Rent(rowBytes);
         byte[] prev = ArrayPool<byte>.Shared.Rent(rowBytes);
         byte[]? fullRow = scaler is null ? null : ArrayPool<byte>.Shared.Rent(_h.Width * _outBpp);
@@ -67,9 +68,14 @@ internal sealed class PngRowReader(Stream inflated, PngFile file, Image image, P
                 else
                 {
                     Unfilter(row, cur.AsSpan(0, rowBytes), prev.AsSpan(0, rowBytes), stride);
-                    Expand(cur.AsSpan(0, rowBytes), _h.Width, outRow);
+                    // A shrink of rows already in the output layout reads them where they were unfiltered.
+                    if (scaler != null && sameLayout) scaler.AddRow(r, cur.AsSpan(0, rowBytes));
+                    else
+                    {
+                        Expand(cur.AsSpan(0, rowBytes), _h.Width, outRow);
+                        scaler?.AddRow(r, outRow);
+                    }
                     (cur, prev) = (prev, cur);
-                    scaler?.AddRow(r, outRow);
                 }
             }
         }

@@ -49,14 +49,27 @@ internal sealed class PngRowScaler
         int box = BoxOf(y, sourceHeight, target.Height);
         if (box != boxRow) Flush();
         boxRow = box;
+        // One pass along the row: each source pixel adds into its box's sums (the hot loop of a shrink).
+        var sum = sums.AsSpan();
+        int i = 0;
         for (int x = 0; x < target.Width; x++)
         {
-            var sum = sums.AsSpan(x * bpp, bpp);
-            for (int s = columnStart[x]; s < columnStart[x + 1]; s++)
-            {
-                var pixel = pixels.Slice(s * bpp, bpp);
-                for (int c = 0; c < bpp; c++) sum[c] += pixel[c];
-            }
+            int o = x * bpp, end = columnStart[x + 1] * bpp;
+            if (bpp == 3)
+                for (; i < end; i += 3)
+                {
+                    sum[o] += pixels[i];
+                    sum[o + 1] += pixels[i + 1];
+                    sum[o + 2] += pixels[i + 2];
+                }
+            else
+                for (; i < end; i += 4)
+                {
+                    sum[o] += pixels[i];
+                    sum[o + 1] += pixels[i + 1];
+                    sum[o + 2] += pixels[i + 2];
+                    sum[o + 3] += pixels[i + 3];
+                }
         }
         rowsInBox++;
         if (y == sourceHeight - 1) Flush();

@@ -122,6 +122,13 @@ internal sealed class ZipPacker
             using (var handle = File.OpenHandle(file.Path, FileMode.Open, FileAccess.Read, FileShare.Read))
                 ReadExactly(handle, input.AsSpan(0, chunk.Length), chunk.Offset);
 
+            if (level > 0 && Incompressible(input.AsSpan(0, chunk.Length)))
+            {
+                WriteStored(input.AsSpan(0, chunk.Length), output);
+                if (chunk.Last) output.Write(EmptyFinalBlock);
+                return new Deflated(input, chunk.Length, output);
+            }
+
             int flushed = -1;
             using (var deflate = new DeflateStream(output, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
             {
@@ -142,6 +149,38 @@ internal sealed class ZipPacker
             output.Dispose();
             throw;
         }
+    }
+
+    // Photos are compressed already: when a sample of the chunk barely shrinks, the match search
+    // would burn the CPU for nothing, so the chunk goes into stored deflate blocks, which every unzip reads.
+    const int ProbeBytes = 16 * 1024;
+    const double IncompressibleRatio = 0.97;
+    const int StoredBlockBytes = 65535;
+
+    bool Incompressible(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < ProbeBytes * 2) return false;
+        var probe = data.Slice(data.Length / 2 - ProbeBytes / 2, ProbeBytes);
+        using var sample = new MemoryStream(ProbeBytes + 256);
+        using (var deflate = new DeflateStream(sample, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
+            deflate.Write(probe);
+        return sample.Length >= probe.Length * IncompressibleRatio;
+    }
+
+    /// <summary>Non-final stored blocks; the stream is byte-aligned before and after them.</summary>
+    static void WriteStored(ReadOnlySpan<byte> data, PooledBufferStream output)
+    {
+        Span<byte> header = stackalloc byte[5];
+        do
+        {
+            int n = Math.Min(data.Length, StoredBlockBytes);
+            header[0] = 0x00; // BFINAL 0, BTYPE 00
+            BinaryPrimitives.WriteUInt16LittleEndian(header[1..], (ushort)n);
+            BinaryPrimitives.WriteUInt16LittleEndian(header[3..], (ushort)~n);
+            output.Write(header);
+            output.Write(data[..n]);
+            data = data[n..];
+        } while (data.Length > 0);
     }
 
     static void ReadExactly(SafeFileHandle handle, Span<byte> buffer, long offset)

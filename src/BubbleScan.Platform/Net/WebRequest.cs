@@ -8,7 +8,8 @@ namespace BubbleScan.Platform.Net;
 /// <summary>
 /// One GET, started at once and polled from the main thread, once per frame, through <see cref="IsDone"/>.
 /// The transfer runs on the thread pool and publishes its outcome in one step, so every property is
-/// safe to read at any time. A failure carries one of the fixed <see cref="WebErrors"/> texts.
+/// safe to read at any time. A failure carries one of the fixed <see cref="WebErrors"/> texts. A body
+/// is taken up to its cap (<see cref="AnswerLimits"/>) and no further.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {

@@ -17,7 +17,7 @@ public class PhotoProjectionTests
 {
     // Toward the image's corners and centre, as fractions of its width and height from the top left.
     static readonly Vector2[] Spots = [new(0.2f, 0.2f), new(0.8f, 0.2f), new(0.2f, 0.8f), new(0.8f, 0.8f), new(0.5f, 0.5f)];
-    const float MarkerDepth = 0.6f, MarkerHalfSize = 0.008f;
+    const float MarkerDepth = 0.6f, MarkerSize = 0.012f;
 
     [Theory]
     [InlineData(0f)]
@@ -48,12 +48,12 @@ public class PhotoProjectionTests
         {
             Assert.True(data.Project(marker, out var expected, out _));
             var found = MarkerCentre(photo, expected, 40);
-            Assert.True(Vector2.Distance(found, expected) <= 1f,
+            Assert.True(Vector2.Distance(found, expected) <= 0.2f,
                 $"marker at {marker} found at {found}, projected at {expected} ({Vector2.Distance(found, expected):F2} px)");
         }
     }
 
-    /// <summary>Flat magenta squares facing the pose, lit by nothing, at a fixed depth along the rays through the spots.</summary>
+    /// <summary>Flat magenta triangles facing the pose, lit by nothing, at a fixed depth along the rays through the spots.</summary>
     static Vector3[] PlaceMarkers(ArPlatform ar, DevicePose pose)
     {
         var white = new Image(1, 1, PixelFormat.Rgb8, [255, 255, 255]);
@@ -67,15 +67,23 @@ public class PhotoProjectionTests
         {
             var camera = new Vector3((spot.X * 2 - 1) * tan * aspect, (1 - spot.Y * 2) * tan, 1) * MarkerDepth;
             var centre = pose.Position + right * camera.X + up * camera.Y + forward * camera.Z;
-            var (r, u) = (right * MarkerHalfSize, up * MarkerHalfSize);
+            // A triangle, turned a little, parallel to the image: its centroid lands on the centroid of its
+            // picture, and its slanted edges cross the pixel rows at every fraction of a pixel, so the
+            // centre of its pixels is found to a small part of a pixel (a symmetric shape snaps to half pixels).
+            var corners = new Vector3[3];
+            for (int k = 0; k < 3; k++)
+            {
+                float angle = 0.17f + k * 2 * MathF.PI / 3;
+                corners[k] = centre + (right * MathF.Cos(angle) + up * MathF.Sin(angle)) * MarkerSize;
+            }
             var mesh = new Mesh
             {
                 Name = "Test marker",
-                Positions = [centre - r - u, centre + r - u, centre + r + u, centre - r + u],
-                Normals = [-forward, -forward, -forward, -forward],
-                TexCoords = [Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY],
-                // Both windings: the square shows whichever way a renderer culls.
-                Triangles = [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2],
+                Positions = corners,
+                Normals = [-forward, -forward, -forward],
+                TexCoords = [Vector2.Zero, Vector2.UnitX, Vector2.One],
+                // Both windings: the marker shows whichever way a renderer culls.
+                Triangles = [0, 1, 2, 0, 2, 1],
             };
             ar.Room.AddPart(new RoomPart("Test marker", mesh, "test marker", new Color(1, 0, 1)) { Light = LightResponse.Lamp });
             points.Add(centre);

@@ -84,7 +84,7 @@ public sealed class ViewerTests
             Assert.Contains(f.App.Log.Lines, l => l.StartsWith($"Loading the model: {nameof(ObjFormatException)} \"OBJ line ", StringComparison.Ordinal));
             Assert.DoesNotContain(f.App.Log.Lines, l => l.Contains(nameof(AggregateException)));
         }
-        Assert.Equal(vertices is null, f.LoadFailedShown);
+        Assert.Equal(vertices is null || @case == "no mesh", f.LoadFailedShown);
     }
 
     [Theory]

@@ -157,7 +157,10 @@ public class HeadlessRasterTests
 
         var glass = List((Quad, Unlit(new Color(1, 0, 0, 0.5f)), Place(new Vector3(1), new Vector3(0, 0, 2))));
         rgba = Render(Color.Blue, View(), glass);
-        Assert.Equal((128, 0, 128, 191), At(rgba, Width / 2, Height / 2));
+        // The block holds the quad's diagonal: a pixel its two triangles both drew, or neither, would show.
+        for (int row = Height / 2 - 2; row <= Height / 2 + 2; row++)
+            for (int column = Width / 2 - 2; column <= Width / 2 + 2; column++)
+                Assert.Equal((128, 0, 128, 191), At(rgba, column, row));
         Assert.Equal((0, 0, 255, 255), At(rgba, 1, 1));
     }
 }

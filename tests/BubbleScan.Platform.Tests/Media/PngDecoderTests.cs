@@ -152,13 +152,14 @@ public class PngDecoderTests
     private static int Steps(int x, int y, int c) => x * 10 + (y % 2) * 100;
 
     [Theory]
-    [InlineData(4, 2, 2, new[] { 2, 1 }, new byte[] { 55, 75 })]            // 2×2 boxes: (0+10+100+110)/4, (20+30+120+130)/4
-    [InlineData(5, 1, 2, new[] { 2, 1 }, new byte[] { 10, 35 })]            // uneven boxes: columns 0–2 and 3–4
-    [InlineData(3, 3, 3, new[] { 3, 3 }, new byte[] { 0, 10, 20, 100, 110, 120, 0, 10, 20 })] // fits: untouched
-    [InlineData(2, 6, 3, new[] { 1, 3 }, new byte[] { 55, 55, 55 })]        // tall: rows in pairs, both columns
-    public void Shrinks_to_the_longer_side_by_averaging_boxes(int width, int height, int maxSide, int[] size, byte[] topFirstGrey)
+    [InlineData(2, 4, 2, 2, new[] { 2, 1 }, new byte[] { 55, 75 })]            // 2×2 boxes: (0+10+100+110)/4, (20+30+120+130)/4
+    [InlineData(0, 4, 2, 2, new[] { 2, 1 }, new byte[] { 55, 75 })]            // the same from grey samples, widened first
+    [InlineData(2, 5, 1, 2, new[] { 2, 1 }, new byte[] { 10, 35 })]            // uneven boxes: columns 0–2 and 3–4
+    [InlineData(2, 3, 3, 3, new[] { 3, 3 }, new byte[] { 0, 10, 20, 100, 110, 120, 0, 10, 20 })] // fits: untouched
+    [InlineData(2, 2, 6, 3, new[] { 1, 3 }, new byte[] { 55, 55, 55 })]        // tall: rows in pairs, both columns
+    public void Shrinks_to_the_longer_side_by_averaging_boxes(int colourType, int width, int height, int maxSide, int[] size, byte[] topFirstGrey)
     {
-        byte[] png = Build(new Layout(width, height, 2, 8), Steps);
+        byte[] png = Build(new Layout(width, height, colourType, 8), Steps);
         var image = PngDecoder.Decode(png, maxSide);
 
         Assert.Equal((size[0], size[1]), (image.Width, image.Height));

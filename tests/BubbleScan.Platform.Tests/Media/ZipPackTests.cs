@@ -12,6 +12,9 @@ public sealed class ZipPackTests : IDisposable
     public void Dispose() => work.Dispose();
 
     /// <summary>A photo folder with the shapes that matter: nesting, empty, several chunks, UTF-8 and dot names.</summary>
+    static byte[] Text(int length) =>
+        Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("compressible line of text\n", length / 26 + 1)))[..length];
+
     Dictionary<string, byte[]> MakeImages()
     {
         var files = new Dictionary<string, byte[]>
@@ -23,6 +26,8 @@ public sealed class ZipPackTests : IDisposable
             ["text.txt"] = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("compressible line of text\n", 200_000))),
             ["Straße é.png"] = ZipTestFolder.RandomBytes(1000, 4),
             [".hidden"] = [1, 2, 3],
+            // Chunks of text, noise, text: one entry's deflate stream switches between stored and compressed blocks.
+            ["mixed.bin"] = [.. Text(ZipPacker.ChunkBytes), .. ZipTestFolder.RandomBytes(ZipPacker.ChunkBytes, 5), .. Text(ZipPacker.ChunkBytes / 2)],
         };
         foreach (var (name, content) in files) work.Write("IMAGES/" + name, content);
         return files;
@@ -57,6 +62,11 @@ public sealed class ZipPackTests : IDisposable
         }
         var text = zip.GetEntry("text.txt")!;
         Assert.True(text.CompressedLength < text.Length / 20, "level 3 still compresses text well");
+        // The noise costs its stored-block headers (5 bytes per 65,535), the text compresses.
+        var mixed = zip.GetEntry("mixed.bin")!;
+        Assert.InRange(mixed.CompressedLength, ZipPacker.ChunkBytes, ZipPacker.ChunkBytes + ZipPacker.ChunkBytes / 10);
+        var noise = zip.GetEntry("sub/photo_001.png")!;
+        Assert.InRange(noise.CompressedLength, noise.Length, noise.Length + noise.Length / 65535 * 5 + 64);
     }
 
     [Fact]

@@ -20,10 +20,12 @@ sealed class Rasteriser
     readonly List<TriangleBatch> batches = new();
     readonly List<SurfaceLook> looks = new();
     readonly List<Step> plan = new();
-    readonly Dictionary<Texture, MipmappedTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Mesh, Material), int> groupIndex = new();
     readonly List<List<RecordedItem>> groups = new();
     readonly List<(float Depth, RecordedItem Item)> transparent = new();
+    readonly Stack<List<RecordedItem>> freeRuns = new();
+    // Mipmaps are made once per texture and version, and go when the texture does.
+    readonly ConditionalWeakTable<Texture, MipmappedTexture> textures = new();
     int batchCount, lookCount;
 
     readonly record struct Step(bool ClearsDepth, int Opaque, int Transparent, int End);
@@ -50,54 +52,65 @@ sealed class Rasteriser
                 continue;
             }
             int opaque = batchCount;
-            foreach (var item in step.Items)
-            {
-                if (item.Mesh.Triangles.Length == 0) continue;
-                if (item.IsTransparent)
-                {
-                    transparent.Add((Vector3.DistanceSquared(item.World.Translation, step.View.Position), item));
-                    continue;
-                }
-                if (!groupIndex.TryGetValue((item.Mesh, item.Material), out int g))
-                {
-                    groupIndex[(item.Mesh, item.Material)] = g = groups.Count;
-                    if (groupPool.Count > 0) groups.Add(groupPool.Pop());
-                    else groups.Add(new List<RecordedItem>());
-                }
-                groups[g].Add(item);
-            }
-            foreach (var group in groups)
-            {
-                AddRun(group, step, frontToBack: true);
-                group.Clear();
-                groupPool.Push(group);
-            }
-            groups.Clear();
-            groupIndex.Clear();
+            PlanOpaque(step);
             int firstTransparent = batchCount;
-            // Nearest last, by the distance of each placement's origin, as the window sorts them;
-            // neighbours of one mesh and material make one run.
-            transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-            var run = groupPool.Count > 0 ? groupPool.Pop() : new List<RecordedItem>();
-            for (int i = 0; i < transparent.Count; i++)
-            {
-                var item = transparent[i].Item;
-                if (run.Count > 0 && (run[0].Mesh != item.Mesh || run[0].Material != item.Material))
-                {
-                    AddRun(run, step, frontToBack: false);
-                    run.Clear();
-                }
-                run.Add(item);
-            }
-            if (run.Count > 0) AddRun(run, step, frontToBack: false);
-            run.Clear();
-            groupPool.Push(run);
-            transparent.Clear();
+            PlanTransparent(step);
             plan.Add(new Step(false, opaque, firstTransparent, batchCount));
         }
     }
 
-    readonly Stack<List<RecordedItem>> groupPool = new();
+    // Grouped by mesh and material, groups in the order they first came, as the window instances them.
+    void PlanOpaque(RecordedStep step)
+    {
+        foreach (var item in step.Items)
+        {
+            if (item.IsTransparent || item.Mesh.Triangles.Length == 0) continue;
+            if (!groupIndex.TryGetValue((item.Mesh, item.Material), out int g))
+            {
+                groupIndex[(item.Mesh, item.Material)] = g = groups.Count;
+                groups.Add(RentRun());
+            }
+            groups[g].Add(item);
+        }
+        foreach (var group in groups)
+        {
+            AddRun(group, step, frontToBack: true);
+            ReturnRun(group);
+        }
+        groups.Clear();
+        groupIndex.Clear();
+    }
+
+    // Farthest first, by the distance of each placement's origin, as the window sorts them;
+    // neighbours of one mesh and material make one run.
+    void PlanTransparent(RecordedStep step)
+    {
+        foreach (var item in step.Items)
+            if (item.IsTransparent && item.Mesh.Triangles.Length > 0)
+                transparent.Add((Vector3.DistanceSquared(item.World.Translation, step.View.Position), item));
+        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        var run = RentRun();
+        foreach (var (_, item) in transparent)
+        {
+            if (run.Count > 0 && (run[0].Mesh != item.Mesh || run[0].Material != item.Material))
+            {
+                AddRun(run, step, frontToBack: false);
+                run.Clear();
+            }
+            run.Add(item);
+        }
+        if (run.Count > 0) AddRun(run, step, frontToBack: false);
+        ReturnRun(run);
+        transparent.Clear();
+    }
+
+    List<RecordedItem> RentRun() => freeRuns.Count > 0 ? freeRuns.Pop() : new List<RecordedItem>();
+
+    void ReturnRun(List<RecordedItem> run)
+    {
+        run.Clear();
+        freeRuns.Push(run);
+    }
 
     // Items of one mesh and material: traced spheres when there are many untextured ones, else one batch each.
     void AddRun(List<RecordedItem> run, RecordedStep step, bool frontToBack)
@@ -128,7 +141,7 @@ sealed class Rasteriser
     MipmappedTexture TextureOf(Texture texture)
     {
         if (!textures.TryGetValue(texture, out var made) || made.Version != texture.Version)
-            textures[texture] = made = new MipmappedTexture(texture);
+            textures.AddOrUpdate(texture, made = new MipmappedTexture(texture));
         return made;
     }
 
@@ -177,9 +190,9 @@ sealed class Rasteriser
         const long S = ScreenTriangle.SubPixel;
         // Edges a→b; inside is where all three are positive. A pixel centre exactly on an edge
         // belongs to one of the two triangles that share it: the bias drops it from the other.
-        EdgeSetup(tri.X0, tri.Y0, tri.X1, tri.Y1, out long ax0, out long ay0, out long bias0);
-        EdgeSetup(tri.X1, tri.Y1, tri.X2, tri.Y2, out long ax1, out long ay1, out long bias1);
-        EdgeSetup(tri.X2, tri.Y2, tri.X0, tri.Y0, out long ax2, out long ay2, out long bias2);
+        var (dx0, dy0, bias0) = Edge(tri.X0, tri.Y0, tri.X1, tri.Y1);
+        var (dx1, dy1, bias1) = Edge(tri.X1, tri.Y1, tri.X2, tri.Y2);
+        var (dx2, dy2, bias2) = Edge(tri.X2, tri.Y2, tri.X0, tri.Y0);
         int w = fb.Width;
         var depth = fb.Depth;
         var owner = batches[batch];
@@ -191,9 +204,9 @@ sealed class Rasteriser
             // their area, not their bounding box).
             long py = y * S + S / 2, px = tri.MinX * S + S / 2;
             int first = tri.MinX, last = tri.MaxX;
-            Clamp(ay0 * (py - tri.Y0) - ax0 * (px - tri.X0) - bias0, -ax0 * S, tri.MinX, ref first, ref last);
-            Clamp(ay1 * (py - tri.Y1) - ax1 * (px - tri.X1) - bias1, -ax1 * S, tri.MinX, ref first, ref last);
-            Clamp(ay2 * (py - tri.Y2) - ax2 * (px - tri.X2) - bias2, -ax2 * S, tri.MinX, ref first, ref last);
+            Clamp(dx0 * (py - tri.Y0) - dy0 * (px - tri.X0) - bias0, -dy0 * S, tri.MinX, ref first, ref last);
+            Clamp(dx1 * (py - tri.Y1) - dy1 * (px - tri.X1) - bias1, -dy1 * S, tri.MinX, ref first, ref last);
+            Clamp(dx2 * (py - tri.Y2) - dy2 * (px - tri.X2) - bias2, -dy2 * S, tri.MinX, ref first, ref last);
             if (first > last) continue;
             float z = tri.Depth0 + tri.DepthPerX * (first + 0.5f - tri.OriginX) + tri.DepthPerY * (y + 0.5f - tri.OriginY);
             int row = y * w;
@@ -223,13 +236,11 @@ sealed class Rasteriser
         else if (e < 0) last = first - 1;
     }
 
-    // Returns the x and y extents of edge a→b and the bias that keeps a centre on it out unless the edge owns it.
-    static void EdgeSetup(long xa, long ya, long xb, long yb, out long dyAsX, out long dxAsY, out long bias)
+    // The extents of edge a→b, and the bias that keeps a centre lying on it out unless the edge owns it.
+    static (long Dx, long Dy, long Bias) Edge(long xa, long ya, long xb, long yb)
     {
         long dx = xb - xa, dy = yb - ya;
-        dyAsX = dy;
-        dxAsY = dx;
-        bias = dy < 0 || (dy == 0 && dx > 0) ? 0 : 1;
+        return (dx, dy, dy < 0 || (dy == 0 && dx > 0) ? 0 : 1);
     }
 
     void ShadeVisible(FrameBuffer fb, int rowStart, int rowEnd)

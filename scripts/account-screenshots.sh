@@ -23,7 +23,7 @@ run() {
     typed() { xdotool type --delay 30 \"\$1\"; sleep 0.2; }
     none() { :; }
     signup() {
-      click 270 629; sleep 0.8
+      click 270 668; sleep 0.8
       click 270 294; typed Ada;  click 270 368; typed Lovelace; click 270 442; typed ada
       click 270 516; typed ada@example.org; click 270 590; typed analytical-engine
       click 270 664; typed \"\$1\"; click 270 740

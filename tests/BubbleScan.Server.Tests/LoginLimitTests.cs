@@ -122,6 +122,20 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
+    public void AFloodOfFreshNames_StaysBoundedInMemory_AndKeepsTheRefusedPair()
+    {
+        var throttle = new CredentialThrottle(new ThrottleSettings(5, 20, TimeSpan.Zero, Span, TimeSpan.FromHours(1)), new ManualClock());
+        for (var i = 0; i < 20; i++) throttle.Failed("victim", "127.0.0.1");
+        for (var i = 0; i < 300_000; i++) throttle.Failed("guess" + i, "127.0.0.1");
+
+        Assert.InRange(throttle.Tracked, 1, 100_001);
+        Assert.True(throttle.IsRefused("victim", "127.0.0.1"));
+        // Names past any account's length are counted under their first 128 characters.
+        for (var i = 0; i < 20; i++) throttle.Failed(new string('n', 128) + i, "::1");
+        Assert.True(throttle.IsRefused(new string('n', 128) + "other", "::1"));
+    }
+
+    [Fact]
     public async Task HashWorkOverTheAddressCap_WaitsItsTurnAndIsNeverRefused()
     {
         var clock = new ManualClock();

@@ -53,7 +53,7 @@ public sealed class BenchService : IAsyncDisposable
         SequencesUrl = Url("sequences", ("username", "bench"), ("apiKey", key), ("password", "bench password"));
     }
 
-    static HttpClient Trusting(string pem)
+    internal static HttpClient Trusting(string pem)
     {
         var handler = new SocketsHttpHandler();
         handler.SslOptions.CertificateChainPolicy = new X509ChainPolicy
@@ -182,4 +182,66 @@ public class ProcessingBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
+}
+
+/// <summary>
+/// Another user's sequences request while 32 clients guess logins as fast as the service answers;
+/// beside it the same request with no flood, side by side in one run. Two floods: every guess under a
+/// fresh user name, so none is refused and each costs a full password hash (600,000 iterations), and
+/// every guess at one user's password, refused (429) without a hash once that pair is locked.
+/// A flood stops with its benchmark (and after 2,000,000 guesses at most).
+/// Run: dotnet run -c Release --project bench/BubbleScan.Bench -- --filter '*FloodBenchmarks*'
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
+public class FloodBenchmarks
+{
+    const int Flooders = 32, MaxGuesses = 2_000_000;
+    BenchService bench = null!;
+    readonly CancellationTokenSource stop = new();
+    Task flood = Task.CompletedTask;
+    int guesses;
+
+    [GlobalSetup(Target = nameof(Quiet))]
+    public async Task SetupQuiet() => bench = await BenchService.StartAsync();
+
+    [GlobalSetup(Target = nameof(UnderFloodOfFreshNames))]
+    public Task SetupFreshNames() => StartFloodAsync(n => $"guess{n}");
+
+    [GlobalSetup(Target = nameof(UnderFloodOfOneName))]
+    public Task SetupOneName() => StartFloodAsync(_ => "victim");
+
+    async Task StartFloodAsync(Func<int, string> name)
+    {
+        bench = await BenchService.StartAsync();
+        flood = Task.WhenAll(Enumerable.Range(0, Flooders).Select(_ => Task.Run(async () =>
+        {
+            using var client = BenchService.Trusting(bench.Service.CertificatePemPath);
+            int n;
+            while (!stop.IsCancellationRequested && (n = Interlocked.Increment(ref guesses)) <= MaxGuesses)
+            {
+                try { using var _ = await client.GetAsync($"{bench.Service.BaseAddress}/password/?username={name(n)}&password=wrong{n}&apiKey=NULL&m=1", stop.Token); }
+                catch (Exception e) when (e is OperationCanceledException or HttpRequestException) { }
+            }
+        })));
+        await Task.Delay(2000);   // let the flood fill the hash queue before measuring
+    }
+
+    [Benchmark(Baseline = true)]
+    public Task<string> Quiet() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
+
+    [Benchmark]
+    public Task<string> UnderFloodOfFreshNames() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
+
+    [Benchmark]
+    public Task<string> UnderFloodOfOneName() => bench.Client[0].GetStringAsync(bench.SequencesUrl);
+
+    [GlobalCleanup]
+    public async Task Cleanup()
+    {
+        stop.Cancel();
+        await flood;
+        if (guesses > 0) Console.WriteLine($"// flood: {Math.Min(guesses, MaxGuesses):N0} wrong logins sent");
+        await bench.DisposeAsync();
+    }
 }

@@ -1,4 +1,5 @@
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -30,6 +31,8 @@ public sealed class Login : Component
     public PanelAnimator? MainPanelAnimator;
     public PanelAnimator? HomeAnimatior;
     public Entity? LoginText;
+    /// <summary>Under the status line: why the last request failed, in plain words; empty otherwise.</summary>
+    public Label? LoginReason;
     public SaveLoadData? eventSystemSaveLoadData;
     public Login? eventSystemLogin;
     public Label? ProfileName;
@@ -50,6 +53,10 @@ public sealed class Login : Component
     Login Self => eventSystemLogin ?? this;
 
     string SharedSuffix => AppServices.Of(World).Settings.SharedSuffix;
+
+    // Only the automatic login at start signs in the saved session; credentials the user typed (in the
+    // form or the sign-up) are sent as typed, with no key, and replace the saved session on success.
+    bool savedSession;
 
     protected override void OnStart() => StartTask(StartUp());
 
@@ -75,7 +82,9 @@ public sealed class Login : Component
             if (GameData.HasValue(User) && GameData.HasValue(UserPassword) && GameData.HasValue(apiKey))
             {
                 LoginGameobject?.SetActive(false);
-                LoginIn();
+                savedSession = true;
+                try { LoginIn(); }
+                finally { savedSession = false; }
             }
             else
             {
@@ -122,6 +131,7 @@ public sealed class Login : Component
     /// <summary>One login with <see cref="User"/> and <see cref="UserPassword"/>, read from the form when absent.</summary>
     public void LoginIn()
     {
+        SetReason("");
         var (user, password) = Self.userNamePasswordCheck();
         if (user == NoValue || password == NoValue)
         {
@@ -134,13 +144,16 @@ public sealed class Login : Component
         holder.userName = user;
         holder.password = password;
         holder.apiKey = NoValue;
-        // A saved session replaces the typed values: how an automatic login gets its saved API key.
-        holder.LoadFile();
+        // The saved session's own values, its API key among them, for the automatic login.
+        if (savedSession) holder.LoadFile();
+        // Typed credentials go out without a key, so only the answer can tell whether they hold, even on a
+        // screen already logged in.
+        else alreadyLoggedIn = false;
         userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
 
         if (string.IsNullOrEmpty(userInfo.userName))
         {
-            // A damaged saved session left no user name, and the nonce check needs its first letter.
+            // The nonce check needs the user name's first letter.
             LoginGameobject?.SetActive(true);
             SetStatus(BadLoginInfo);
             SetButton(true);
@@ -150,10 +163,13 @@ public sealed class Login : Component
         var api = eventSystemApiCall ?? throw new InvalidOperationException("Login has no service client.");
         string nonce = api.makeM();
         userInfo.m = api.hashedM(userInfo.userName, nonce);
-        api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject));
+        var record = userInfo;
+        // Only this attempt's failure is told; a later press has cleared the line and owns it.
+        api.StartTask(api.GetUserInformation(userInfo, nonce, LoginGameobject,
+            error => { if (ReferenceEquals(record, userInfo)) SetReason(FailureReason.For(error)); }));
         StartTask(MoveOn());
 
-        // The credentials in use are the ones sent, which a saved session may have replaced.
+        // The credentials in use are the ones sent.
         User = userInfo.userName;
         UserPassword = userInfo.password;
         apiKey = userInfo.apiKey;
@@ -262,15 +278,21 @@ public sealed class Login : Component
         var holder = Holder;
         holder.DeleteFile();
         holder.userName = holder.password = holder.apiKey = null;
+        holder.m = holder.response = holder.projectsResponse = holder.profileResponse = null;
         holder.Credits = "";
         User = UserPassword = apiKey = null;
+        // A late answer to this user's login finds another attempt, or none, and is dropped.
         userInfo = null;
+        thisString = null;
         alreadyLoggedIn = false;
+        SetField(UserName, "");
         SetField(Password, "");
+        if (ProfileName != null) ProfileName.Text = "";
         MainPanelAsset?.SetActive(false);
         LoginGameobject?.SetActive(true);
         SplashScreenAnimation?.Play(PanelAnimator.PanelIn);
         SetStatus("");
+        SetReason("");
         SetButton(true);
     }
 
@@ -279,13 +301,18 @@ public sealed class Login : Component
         if (LoginText?.Get<Label>() is { } label) label.Text = text;
     }
 
+    void SetReason(string text)
+    {
+        if (LoginReason != null) LoginReason.Text = text;
+    }
+
     void SetButton(bool interactable)
     {
         if (LoginButton != null) LoginButton.Interactable = interactable;
     }
 
-    /// <summary>The raw typed text of a field (already UTF-16 here; it goes out UTF-8 encoded).</summary>
-    static string TypedText(Entity? field) => field?.Get<InputField>()?.Text ?? "";
+    /// <summary>The raw typed text of a field (already UTF-16 here; it goes out UTF-8 encoded); a warning left in it is no text.</summary>
+    static string TypedText(Entity? field) => FieldWarnings.Typed(field?.Get<InputField>());
 
     static void SetField(Entity? field, string text)
     {

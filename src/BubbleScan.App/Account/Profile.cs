@@ -38,6 +38,9 @@ public sealed class Profile : Component
     public Label? NoButton;
     public bool RESTART;
 
+    // The requests and readings of the user signed in now, stopped when that user logs out.
+    readonly List<TaskHandle> running = new();
+
     /// <summary>"Broke" when the holder has no usable user; otherwise starts a status request and its reading, "Good".</summary>
     public string GetClientData()
     {
@@ -46,8 +49,9 @@ public sealed class Profile : Component
             return Broke;
         userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
         var api = eventSystemApiCall ?? throw new InvalidOperationException("Profile has no service client.");
-        StartTask(api.GetProfileInfo(userInfo));
-        StartTask(makeThisUserData(userInfo));
+        running.RemoveAll(t => t.IsDone);
+        running.Add(StartTask(api.GetProfileInfo(userInfo)));
+        running.Add(StartTask(makeThisUserData(userInfo)));
         return Good;
     }
 
@@ -68,7 +72,22 @@ public sealed class Profile : Component
     public void OnButtonClick()
     {
         GetClientData();
-        StartTask(MoveOn());
+        running.Add(StartTask(MoveOn()));
+    }
+
+    /// <summary>
+    /// Forgets the user who logged out: the figures read, the labels that show them, and every request
+    /// and reading still under way, so none of it reaches the next user's screen.
+    /// </summary>
+    public void Forget()
+    {
+        foreach (var task in running) StopTask(task);
+        running.Clear();
+        userInfo = null;
+        thisUser = new ProfileResponse();
+        foreach (var label in (Label?[])[ProfilePictureTitle, HoursSavedTitle, ProjectsProcessedTitle, SubscriptionLevelTitle,
+                     NumberOfHoursProcessedTitle, FeaturesUsedTitle, MoneySavedTitle, MonthsOnPlatformTitle])
+            Show(label, "");
     }
 
     // Waits about ten frames only: a profile that arrives later shows at the next press.

@@ -1,4 +1,5 @@
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -59,5 +60,14 @@ public sealed class Signup : Component
         api.Signup(firstName, lastName, username, email, password, SignupText, SignUpButton);
     }
 
-    static string Typed(Entity? field) => field?.Get<InputField>()?.Text ?? "";
+    /// <summary>Empties the form and its status line, so the next person to sign up finds nothing of the last one.</summary>
+    public void Forget()
+    {
+        foreach (var go in (Entity?[])[firstNameGO, lastNameGO, usernameGO, emailGO, passwordGO, password2GO])
+            if (go?.Get<InputField>() is { } field) field.Text = "";
+        if (SignupText?.Get<Label>() is { } status) status.Text = "";
+        if (SignUpButton != null) SignUpButton.Interactable = true;
+    }
+
+    static string Typed(Entity? field) => FieldWarnings.Typed(field?.Get<InputField>());
 }

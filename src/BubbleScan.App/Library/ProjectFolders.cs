@@ -1,3 +1,4 @@
+using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Storage;
 
 namespace BubbleScan.App.Library;
@@ -42,6 +43,28 @@ public static class ProjectFolders
         foreach (var file in fileNames)
             if (Path.GetFileNameWithoutExtension(file) == component) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Empties "DOWNLOADING": at the app's start nothing can be arriving there, so whatever it holds was
+    /// left by a run that ended without cleaning up (a crash, a kill).
+    /// </summary>
+    public static void RemoveLeftDownloads(DataFolder data, Log log)
+    {
+        var folder = Downloads(data);
+        if (!Directory.Exists(folder)) return;
+        foreach (var entry in Directory.GetFileSystemEntries(folder))
+        {
+            try
+            {
+                if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Exception(e, "Removing a left download");
+            }
+        }
     }
 
     /// <summary>The names of the files directly in "PROJECTS", in listing order; none when it does not exist.</summary>

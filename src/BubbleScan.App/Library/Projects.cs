@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using BubbleScan.App.Account;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
@@ -19,6 +20,12 @@ public sealed class Projects : Component
     public const string ImageTag = "ProjectImage";
     public const string Completed = "% COMPLETED";
     public const string InspectCaption = "Inspect";
+    public const string StartTimeTag = "ProjectStartTime";
+    public const string LoadingList = "Loading your projects\u2026";
+    public const string NoProjects = "No projects yet. Scan an object to make your first.";
+    public const string CouldNotLoad = "Your projects could not be loaded. ";
+    public const string Unreadable = "The service's answer could not be read.";
+    public const string StartedFormat = "Started {0:d MMM yyyy, HH:mm}";
 
     public SaveLoadData? eventSystemSaveLoadData;
     public APICall? eventSystemApiCall;
@@ -31,9 +38,17 @@ public sealed class Projects : Component
     public List<Entity>? instantiatedObjects;
     public ProjectResponse? thisUser;
     public Entity? EventSystem;
+    /// <summary>Over the list: loading, no projects, or why the list could not be loaded.</summary>
+    public Label? notice;
+    /// <summary>Offered with a list that could not be loaded; it refreshes.</summary>
+    public Button? retry;
+    /// <summary>The zone a project's start time is shown in.</summary>
+    public TimeZoneInfo startTimeZone = TimeZoneInfo.Local;
 
     // The tasks of the refresh in progress; a new refresh stops them so only its own rows are made.
     TaskHandle? request, waiting, filling;
+    // How the refresh's request failed, when it did.
+    string? requestError;
 
     protected override void OnStart() => EventSystem = World.Find("Event System");
 
@@ -47,6 +62,21 @@ public sealed class Projects : Component
     /// <summary>Refresh: drop the old rows, ask for the projects, wait for the answer.</summary>
     public void OnButtonClick()
     {
+        Forget();
+        var holder = eventSystemSaveLoadData ?? throw new InvalidOperationException("Projects has no session holder.");
+        var api = eventSystemApiCall ?? throw new InvalidOperationException("Projects has no service client.");
+        userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
+        Tell(LoadingList, offerRetry: false);
+        request = api.StartTask(api.GetProjectInfo(userInfo, error => requestError = error));
+        waiting = StartTask(MoveOn());
+    }
+
+    /// <summary>
+    /// Drops the rows and stops the refresh under way: before a new refresh, and when the user logs out,
+    /// so the next user never sees the last one's projects.
+    /// </summary>
+    public void Forget()
+    {
         // A refresh may come while the last one is still making or filling rows: those rows go too.
         StopTask(request);
         StopTask(waiting);
@@ -57,30 +87,62 @@ public sealed class Projects : Component
         if (projectParent != null)
             foreach (var child in projectParent.Transform.Children) World.Destroy(child.Entity);
         instantiatedObjects = null;
-
-        var holder = eventSystemSaveLoadData ?? throw new InvalidOperationException("Projects has no session holder.");
-        var api = eventSystemApiCall ?? throw new InvalidOperationException("Projects has no service client.");
-        userInfo = new GameData(holder.userName, holder.password, holder.apiKey);
-        request = api.StartTask(api.GetProjectInfo(userInfo));
-        waiting = StartTask(MoveOn());
+        userInfo = null;
+        thisUser = null;
+        requestError = null;
+        HideNotice();
     }
 
-    /// <summary>Waits for the answer, makes the rows (still off) and slides the panel in.</summary>
+    /// <summary>
+    /// Waits for the answer, makes the rows (still off) and slides the panel in. A failed request or an
+    /// answer that is not the list slides it in too, saying why, with the retry: never an empty list
+    /// that reads as "no projects".
+    /// </summary>
     public IEnumerator<Wait> MoveOn()
     {
         while (userInfo?.projectsResponse == null) yield return Wait.EndOfFrame;
 
-        // An answer that is not the record (an error description, damaged JSON) ends here: no rows, no panel.
-        thisUser = ProjectResponse.CreateFromJSON(userInfo.projectsResponse);
-        var template = project ?? throw new InvalidOperationException("Projects has no row template.");
-        var parent = projectParent ?? throw new InvalidOperationException("Projects has no list container.");
-        foreach (var _ in thisUser.projects ?? throw new InvalidOperationException("The answer has no projects."))
-            World.Clone(template, parent.Transform);
+        string? problem = requestError != null ? FailureReason.For(requestError) : null;
+        if (problem == null)
+        {
+            try { thisUser = ProjectResponse.CreateFromJSON(userInfo.projectsResponse); }
+            catch (JsonException) { problem = Unreadable; }
+            if (thisUser?.projects == null) problem ??= Unreadable;
+        }
+        if (problem != null)
+        {
+            thisUser = null;
+            Tell(CouldNotLoad + problem, offerRetry: true);
+        }
+        else
+        {
+            var template = project ?? throw new InvalidOperationException("Projects has no row template.");
+            var parent = projectParent ?? throw new InvalidOperationException("Projects has no list container.");
+            foreach (var _ in thisUser!.projects)
+                World.Clone(template, parent.Transform);
+            if (thisUser.projects.Length == 0) Tell(NoProjects, offerRetry: false);
+            else HideNotice();
+        }
 
         ProjectInfo?.Play(PanelAnimator.PanelIn);
         thisBlurManager?.Play(BlurOverlay.BlurIn);
+        if (problem != null) yield break;
         findTheProjects = true;
         yield return Wait.NextFrame;
+    }
+
+    void Tell(string text, bool offerRetry)
+    {
+        if (notice == null) return;
+        notice.Text = text;
+        notice.Entity.SetActive(true);
+        retry?.Entity.SetActive(offerRetry);
+    }
+
+    void HideNotice()
+    {
+        notice?.Entity.SetActive(false);
+        retry?.Entity.SetActive(false);
     }
 
     /// <summary>Fills every row with its project: name, percentage, button and captions; then shows it.</summary>
@@ -109,7 +171,7 @@ public sealed class Projects : Component
                 data.sequenceIDNumber = p.id.ToString(CultureInfo.InvariantCulture);
                 data.sequenceName = p.sequenceName;
                 if (ProjectFolders.HasResultFile(files, p.sequenceName)) data.inspect = true;
-                Fill(row, p, data.inspect);
+                Fill(row, p, data.inspect, startTimeZone);
                 data.pendingPhotos = p.process_percentage == 100 ? null : PendingArchives.Find(AppServices.Of(World).Data, data.sequenceIDNumber);
                 if (data.pendingPhotos != null) data.OfferSendPhotos();
             }
@@ -118,7 +180,7 @@ public sealed class Projects : Component
         }
     }
 
-    static void Fill(Entity row, ProjectInfo p, bool inspect)
+    static void Fill(Entity row, ProjectInfo p, bool inspect, TimeZoneInfo zone)
     {
         var percentage = p.process_percentage.ToString(CultureInfo.InvariantCulture);
         foreach (var child in row.Transform.Children)
@@ -132,6 +194,9 @@ public sealed class Projects : Component
                 case DescriptionTag:
                     SetText(c, percentage + Completed);
                     break;
+                case StartTimeTag:
+                    SetText(c, StartedText(p.start_time, zone));
+                    break;
                 case ProjectData.InspectButtonTag:
                     // Only the text "100" means finished: 101 is as unusable as 57.
                     if (percentage != "100" && c.Get<Button>() is { } button) button.Interactable = false;
@@ -143,6 +208,15 @@ public sealed class Projects : Component
                     break;
             }
         }
+    }
+
+    /// <summary>"Started 25 Dec 2026, 14:05" in the zone; empty when the service's time does not read as one.</summary>
+    public static string StartedText(string? startTime, TimeZoneInfo zone)
+    {
+        if (string.IsNullOrWhiteSpace(startTime) ||
+            !DateTimeOffset.TryParse(startTime, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
+            return "";
+        return string.Format(CultureInfo.InvariantCulture, StartedFormat, TimeZoneInfo.ConvertTime(at, zone));
     }
 
     static void SetText(Entity e, string text)

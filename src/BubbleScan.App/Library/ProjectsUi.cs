@@ -19,8 +19,12 @@ public static class ProjectsUi
     public const string ControllerName = "Projects";
     public const string RowTemplateName = "Project Row";
     public const string RefreshButtonName = "Projects Refresh Button";
+    public const string RetryButtonName = "Projects Retry Button";
     public const string DownloadCaption = "Download";
-    public const float RowHeight = 128;
+    public const float RowHeight = 160;
+    public const string StartTimeName = "Project Start Time";
+    // The percentage and the start time, left of the button.
+    const float DetailWidth = 164;
 
     /// <summary>What the scene binds: the list component (its <c>OnButtonClick</c> opens and refreshes) and the close control.</summary>
     public sealed record Parts(Projects Projects, ScrollView List, BlurOverlay Blur, Entity RowTemplate, Action Close);
@@ -34,9 +38,18 @@ public static class ProjectsUi
         var card = CardAt(panel, "Projects Card", 48, 772);
         Text(card, "Projects Title", "Your projects", r => r.TopRow(24, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var list = card.AddScrollList(ListName, r => r.Stretch(12, 16, 12, 92), spacing: 10);
+        // Over the list while it is empty: loading, no projects yet, or why it could not be loaded.
+        Projects projects = null!;
+        var noticeBox = card.CreateUi("Projects Notice", r => r.TopRow(120, 220, 40));
+        var notice = Text(noticeBox, "Projects Notice Text", "", r => r.TopRow(0, 130), BodySize - 2, Muted);
+        notice.Wrap = true;
+        notice.Entity.SetActive(false);
+        var retry = Secondary(noticeBox, RetryButtonName, "Try again", r => r.Place(new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -148), new Vector2(0.5f, 1)),
+            () => projects.OnButtonClick());
+        retry.Entity.SetActive(false);
 
         // On an object of its own: the panel is off until the list is ready, and the list's tasks must run before that.
-        var projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
+        projects = world.CreateEntity(ControllerName).Add<Projects>(p =>
         {
             p.eventSystemSaveLoadData = holder;
             p.eventSystemApiCall = api;
@@ -44,6 +57,8 @@ public static class ProjectsUi
             p.projectParent = list.Content;
             p.ProjectInfo = animator;
             p.thisBlurManager = blur;
+            p.notice = notice;
+            p.retry = retry;
         });
 
         void Close()
@@ -77,15 +92,24 @@ public static class ProjectsUi
         });
         picture.Entity.Tag = Projects.ImageTag;
 
-        var title = Text(row, "Project Title", "", r => r.Place(new Vector2(0, 1), new Vector2(240, 44), new Vector2(124, -18), new Vector2(0, 1)),
-            BodySize, Ink, bold: true, TextAnchor.MiddleLeft);
-        title.Wrap = false;
+        // The name across the top, the button under it on the right, the percentage and the start on the left.
+        // Every name at one size, so the list reads evenly: a long one is shortened, not shrunk.
+        var title = Text(row, "Project Title", "", r => r.TopRow(14, 38).Inset(left: 124, right: 18), BodySize, Ink, bold: true, TextAnchor.MiddleLeft)
+            .FitsOneLine(BodySize);
         title.Entity.Tag = Projects.TitleTag;
-        var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(124, 18), new Vector2(0, 0)),
+        var description = Text(row, "Project Description", "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 36), new Vector2(124, -54), new Vector2(0, 1)),
             SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
+        // Room for the two-line notices a download leaves here.
+        description.AutoSize = true;
+        description.MaxFontSize = SmallSize;
+        description.MinFontSize = 13;
+        description.Ellipsis = true;
         description.Entity.Tag = Projects.DescriptionTag;
+        var started = Text(row, StartTimeName, "", r => r.Place(new Vector2(0, 1), new Vector2(DetailWidth, 28), new Vector2(124, -94), new Vector2(0, 1)),
+            SmallSize - 3, Muted, alignment: TextAnchor.MiddleLeft).FitsOneLine(12);
+        started.Entity.Tag = Projects.StartTimeTag;
 
-        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0.5f), new Vector2(136, 56), new Vector2(-18, 0), new Vector2(1, 0.5f)));
+        var button = row.AddWidget<Button>("Inspect Button", r => r.Place(new Vector2(1, 0), new Vector2(132, 48), new Vector2(-18, 34), new Vector2(1, 0)));
         button.Entity.Tag = ProjectData.InspectButtonTag;
         foreach (var look in (string[])["Normal", "Highlighted"])
         {
@@ -100,9 +124,9 @@ public static class ProjectsUi
         button.Entity.Add<DownloadCooldown>();
         button.Entity.Add<RowButton>();
 
-        var detail = Text(row, "Transfer Detail", "", r => r.Place(new Vector2(1, 0), new Vector2(180, 20), new Vector2(-18, 6), new Vector2(1, 0)),
-            SmallSize * 0.8f, Muted, alignment: TextAnchor.MiddleRight);
-        detail.Wrap = false;
+        // Along the bottom, under the start time and the button.
+        var detail = Text(row, "Transfer Detail", "", r => r.TopRow(RowHeight - 28, 20).Inset(left: 124, right: 18),
+            SmallSize * 0.8f, Muted, alignment: TextAnchor.MiddleRight).FitsOneLine(10);
         row.Add<ProjectData>(d =>
         {
             d.theDescription = description.Entity;

@@ -26,7 +26,9 @@ public static class ViewerUi
         var showcase = world.CreateEntity(ShowcaseName);
         var viewer = showcase.Add<ShowProject>(s => s.rotationSpeed = ModelTurnSpeed);
         var remover = showcase.Add<DestroyLeftOverMesh>(d => d.ProjectShowcase = showcase);
-        Link(canvas, RemoveButtonName, "Remove model", r => r.TopRow(772, 52, 120), remover.KillTheAsset);
+        // It takes the loaded model away so no more copies are placed; a copy already standing stays.
+        Caption(Link(canvas, RemoveButtonName, "Unload model (placed one stays)", r => r.TopRow(772, 52, 60), remover.KillTheAsset))
+            .FitsOneLine(SmallSize - 4);
         viewer.loadFailedNotice = LoadFailedNotice(canvas);
         shell.Wiring.Use(ArmPlacer);
         return new Parts(viewer, remover);

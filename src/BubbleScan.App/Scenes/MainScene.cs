@@ -56,9 +56,23 @@ public static class MainScene
 
         var canvas = world.CreateCanvas();
         canvas.AddWidget<ImageWidget>("Background", r => r.Stretch(), i => { i.Color = Page; i.RaycastTarget = false; });
-        var main = MainPanel(canvas, world, api, login, profile, holder);
-        LoginScreen(canvas, api, login, holder, main);
+        Action logOut = null!;
+        var main = MainPanel(canvas, world, api, login, profile, holder, () => logOut());
+        var signup = LoginScreen(canvas, api, login, holder, main, () => logOut());
+
+        // Everything of the user who leaves goes: the session, the figures, the projects, the forms.
+        logOut = () =>
+        {
+            login.LogOut();
+            profile.Forget();
+            main.Projects.Forget();
+            signup.Forget();
+            main.ScanQuestion.Text = ScanQuestion;
+            main.Switcher.ShowPanel(HomePanel);
+        };
     }
+
+    const string ScanQuestion = "Would you like to scan?";
 
     /// <summary>
     /// "SaveInfo" comes with every load of this scene; the copy of a second load removes itself, so the
@@ -75,9 +89,10 @@ public static class MainScene
         return surviving ?? holder;
     }
 
-    sealed record Main(Entity Panel, PanelAnimator Animator, PanelAnimator Home, Label ProfileName, PanelSwitcher Switcher);
+    sealed record Main(Entity Panel, PanelAnimator Animator, PanelAnimator Home, Label ProfileName, PanelSwitcher Switcher, Projects Projects,
+        Label ScanQuestion);
 
-    static Main MainPanel(Entity canvas, World world, APICall api, Login login, Profile profile, SaveLoadData holder)
+    static Main MainPanel(Entity canvas, World world, APICall api, Login login, Profile profile, SaveLoadData holder, Action logOut)
     {
         var (panel, animator) = Panel(canvas, "Main Panel", shown: false);
         animator.States.Add(new PanelState(Login.MainPanelStart, Vector2.Zero, 1, 0.45f));
@@ -99,11 +114,11 @@ public static class MainScene
         // Home: who is signed in, and the four ways on.
         var header = CardAt(home, "Home Header", 48, 200);
         Text(header, "Greeting", "Welcome back", r => r.TopRow(34, 30, 32), SmallSize, Muted, alignment: TextAnchor.MiddleLeft);
-        var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft);
+        var name = Text(header, "Profile Name", "", r => r.TopRow(70, 56, 32), TitleSize, Ink, bold: true, TextAnchor.MiddleLeft).FitsOneLine(HeadingSize);
         Text(header, "Prompt Line", "Ready to scan something new?", r => r.TopRow(134, 32, 32), BodySize, Muted, alignment: TextAnchor.MiddleLeft);
 
         var library = ProjectsUi.Build(projects, projectsAnimator, api, holder, ProjectsBackButtonName);
-        var openPrompt = ScanPrompt(prompt, promptAnimator, world, profile);
+        var (openPrompt, question) = ScanPrompt(prompt, promptAnimator, world, profile);
         var actions = new Rows(CardAt(home, "Home Actions", 276, 360));
         Primary(actions, ScanButtonName, "Scan an object", () =>
         {
@@ -112,16 +127,12 @@ public static class MainScene
         });
         Secondary(actions.Card, ProjectsButtonName, "Your projects", actions.Next(64), library.Projects.OnButtonClick);
         Secondary(actions.Card, ProfileButtonName, "Profile", actions.Next(64), profile.OnButtonClick);
-        Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), () =>
-        {
-            login.LogOut();
-            switcher.ShowPanel(HomePanel);
-        });
+        Link(actions.Card, LogOutButtonName, "Log out", actions.Next(48), logOut);
 
         Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
         var uploaded = CardAt(home, UploadNoticeName, 728, 48);
-        var uploadedText = Text(uploaded, "Upload Notice Text", "", r => r.Stretch(20, 0, 20, 0), SmallSize, Brand, bold: true);
-        uploadedText.Wrap = false;
+        var uploadedText = Text(uploaded, "Upload Notice Text", "", r => r.Stretch(20, 0, 20, 0), SmallSize, Brand, bold: true)
+            .FitsOneLine(SmallSize);
         uploaded.Add<UploadedNoticeBadge>(b => b.label = uploadedText);
         HowItWorks(help, switcher);
         ProfileScreen(profilePanel, profile, switcher);
@@ -131,18 +142,18 @@ public static class MainScene
         profile.eventSystemApiCall = api;
         profile.mainPanel = switcher;
         profile.RESTART = Restart;
-        return new Main(panel, animator, homeAnimator, name, switcher);
+        return new Main(panel, animator, homeAnimator, name, switcher, library.Projects, question);
     }
 
-    /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it.</summary>
-    static Action ScanPrompt(Entity panel, PanelAnimator animator, World world, Profile profile)
+    /// <summary>The scan prompt, over the home panel behind a blur; hands back what opens it, and its question.</summary>
+    static (Action Open, Label Question) ScanPrompt(Entity panel, PanelAnimator animator, World world, Profile profile)
     {
         animator.SlideFrom = new Vector2(0, -0.15f);
         var blur = panel.AddWidget<BlurOverlay>("Scan Prompt Blur", r => r.Stretch());
         var card = panel.CreateUi("Scan Prompt Card", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 340)));
         card.Add<ImageWidget>(i => { i.Color = Card; i.CornerRadius = 24; i.Shadow = true; });
         Text(card, "Scan Prompt Heading", "Start a scan", r => r.TopRow(30, 30, 32), SmallSize, Muted);
-        var question = card.AddLabel("Scan Question", "Would you like to scan?", r => r.TopRow(62, 110, 32), l =>
+        var question = card.AddLabel("Scan Question", ScanQuestion, r => r.TopRow(62, 110, 32), l =>
         {
             l.FontSize = HeadingSize;
             l.Bold = true;
@@ -163,11 +174,11 @@ public static class MainScene
         });
         profile.MoveDonTMove = question;
         profile.NoButton = Caption(no);
-        return () =>
+        return (() =>
         {
             animator.Play(PanelAnimator.PanelIn);
             blur.FadeIn();
-        };
+        }, question);
     }
 
     static void HowItWorks(Entity panel, PanelSwitcher switcher)
@@ -209,7 +220,7 @@ public static class MainScene
     {
         Text(panel, "Profile Title", "Profile", r => r.TopRow(56, 52, 32), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var card = CardAt(panel, "Profile Card", 124, 560);
-        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(34, 56, 28), TitleSize, Ink, bold: true);
+        profile.ProfilePictureTitle = Text(card, "Profile Picture Title", "", r => r.TopRow(34, 56, 28), TitleSize, Ink, bold: true).FitsOneLine(HeadingSize);
         var pill = card.AddWidget<ImageWidget>("Subscription Pill", r => r.Place(new Vector2(0.5f, 1), new Vector2(200, 36), new Vector2(0, -100), new Vector2(0.5f, 1)), i =>
         {
             i.Color = Quiet;
@@ -245,7 +256,7 @@ public static class MainScene
         Secondary(panel, ProfileBackButtonName, "Back", r => r.TopRow(844, 64, 28), () => switcher.ShowPanel(HomePanel));
     }
 
-    static void LoginScreen(Entity canvas, APICall api, Login login, SaveLoadData holder, Main main)
+    static Signup LoginScreen(Entity canvas, APICall api, Login login, SaveLoadData holder, Main main, Action logOut)
     {
         var (screen, animator) = Panel(canvas, "Login Screen", shown: true);
         animator.States.Add(new PanelState(Login.LoginScreenOut, new Vector2(0, 960), 0, 0.5f, Hide: true));
@@ -260,20 +271,23 @@ public static class MainScene
 
         // The sign-up card lies under the login card: when a login fails and shows its form, that form is on top.
         Rows form = null!;
-        var signup = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
-        form = new Rows(CardAt(screen, "Login Form", 250, 500));
+        var (signupCard, signup) = SignupForm(screen, api, onBack: () => form.Card.SetActive(true));
+        form = new Rows(CardAt(screen, "Login Form", 240, 544));
         Text(form.Card, "Login Heading", "Log in", form.Next(44), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
         var user = Field(form, "User Name", "User name");
         var password = Field(form, "Password", "Password", password: true);
         var button = Primary(form, LoginButtonName, "Log in", login.OnButtonClick);
         var status = Text(form.Card, "Login Status", "", form.Next(34), SmallSize, Muted);
+        form.Skip(-Gap);
+        var reason = Text(form.Card, "Login Reason", "", form.Next(48), SmallSize - 3, Danger);
+        reason.Wrap = true;
         password.AddSubmitListener(_ => button.Click());
         Link(form.Card, ToSignupButtonName, "New here? Create an account", form.Next(40), () =>
         {
             form.Card.SetActive(false);
-            signup.SetActive(true);
+            signupCard.SetActive(true);
         });
-        Link(form.Card, ForgetSessionButtonName, "Log out of the saved session", form.Next(40), login.LogOut);
+        Link(form.Card, ForgetSessionButtonName, "Log out of the saved session", form.Next(40), logOut);
 
         login.eventSystemApiCall = api;
         login.UserName = user.Entity;
@@ -284,14 +298,16 @@ public static class MainScene
         login.MainPanelAnimator = main.Animator;
         login.HomeAnimatior = main.Home;
         login.LoginText = status.Entity;
+        login.LoginReason = reason;
         login.eventSystemSaveLoadData = holder;
         login.eventSystemLogin = login;
         login.ProfileName = main.ProfileName;
         login.LoginButton = button;
         login.LoginGameobject = form.Card;
+        return signup;
     }
 
-    static Entity SignupForm(Entity screen, APICall api, Action onBack)
+    static (Entity Card, Signup Signup) SignupForm(Entity screen, APICall api, Action onBack)
     {
         var form = new Rows(CardAt(screen, "Signup Form", 186, 752), top: 24);
         Text(form.Card, "Signup Heading", "Create an account", form.Next(40), HeadingSize, Ink, bold: true, TextAnchor.MiddleLeft);
@@ -322,6 +338,6 @@ public static class MainScene
         signup.SignupText = status.Entity;
         signup.SignUpButton = button;
         form.Card.SetActive(false);
-        return form.Card;
+        return (form.Card, signup);
     }
 }

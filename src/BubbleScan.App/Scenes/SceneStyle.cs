@@ -115,11 +115,25 @@ public static class SceneStyle
             l.Alignment = alignment;
         });
 
-    /// <summary>Narrows a row from its left edge, keeping its right edge.</summary>
-    public static UiRect Inset(this UiRect r, float left)
+    /// <summary>
+    /// A label that shows a name of any length on one line: shrunk down to <paramref name="smallest"/>,
+    /// then shortened with an ellipsis. The label keeps the whole name.
+    /// </summary>
+    public static Label FitsOneLine(this Label label, float smallest)
     {
-        r.Size.X -= left;
-        r.Offset.X += left / 2;
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = smallest;
+        label.Ellipsis = true;
+        return label;
+    }
+
+    /// <summary>Narrows a row from its left edge, or its right one, keeping the other.</summary>
+    public static UiRect Inset(this UiRect r, float left = 0, float right = 0)
+    {
+        r.Size.X -= left + right;
+        r.Offset.X += (left - right) / 2;
         return r;
     }
 

@@ -1,4 +1,5 @@
 using BubbleScan.App.Library;
+using BubbleScan.App.Service;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
@@ -11,6 +12,7 @@ namespace BubbleScan.App.Scenes;
 public static class ViewerScene
 {
     public const string BackButtonName = "Viewer Back Button";
+    public const string TitleName = "Viewer Title";
 
     public static void Build(World world)
     {
@@ -18,7 +20,10 @@ public static class ViewerScene
         // No page background: the model stands in the camera's view.
         var shell = ArSceneShell.Build(world, canvas);
         ViewerUi.Build(world, canvas, shell);
-        Text(canvas, "Viewer Title", "Your model", r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true);
+        // The chosen project's name, however long, on one line.
+        var name = world.Find(APICall.SaveInfoName)?.Get<ProjectToShow>()?.nameOfTheProjectToShow;
+        Text(canvas, TitleName, string.IsNullOrEmpty(name) ? "Your model" : name, r => r.TopRow(56, 52, 32), HeadingSize, Color.White, bold: true)
+            .FitsOneLine(BodySize);
         Secondary(canvas, BackButtonName, "Back", r => r.TopRow(844, 64, 28), shell.Navigation.GoBackButtonClick);
     }
 }

@@ -12,13 +12,20 @@ public sealed partial class APICall
     public const string SequencesFormat = "{0}/sequences/?username={1}&apiKey={2}&password={3}";
     public const string MakeNewUserFormat = "{0}/makeNewUser/?username={1}&password={2}&email={3}&firstName={4}&lastName={5}";
 
-    /// <summary>The login request; fills <c>userInfo.response</c>. A failure also shows the login form again.</summary>
-    public IEnumerator<Wait> GetUserInformation(GameData userInfo, string thisHash, Entity? LoginGameobject)
+    /// <summary>
+    /// The login request; fills <c>userInfo.response</c>. A failure also shows the login form again, and
+    /// hands its error description to <paramref name="failed"/>.
+    /// </summary>
+    public IEnumerator<Wait> GetUserInformation(GameData userInfo, string thisHash, Entity? LoginGameobject, Action<string>? failed = null)
     {
         var url = BuildAddress(PasswordFormat, Base, userInfo.userName, userInfo.password, userInfo.apiKey, thisHash);
         yield return Wait.For(SendGet(url, request =>
         {
-            if (request.Failed) LoginGameobject?.SetActive(true);
+            if (request.Failed)
+            {
+                LoginGameobject?.SetActive(true);
+                failed?.Invoke(request.Error!);
+            }
             userInfo.response = Outcome(request);
         }));
     }
@@ -30,11 +37,15 @@ public sealed partial class APICall
         yield return Wait.For(SendGet(url, request => userInfo.profileResponse = Outcome(request)));
     }
 
-    /// <summary>The sequences request; fills <c>userInfo.projectsResponse</c>.</summary>
-    public IEnumerator<Wait> GetProjectInfo(GameData userInfo)
+    /// <summary>The sequences request; fills <c>userInfo.projectsResponse</c>, and hands a failure's description to <paramref name="failed"/>.</summary>
+    public IEnumerator<Wait> GetProjectInfo(GameData userInfo, Action<string>? failed = null)
     {
         var url = BuildAddress(SequencesFormat, Base, userInfo.userName, userInfo.apiKey, userInfo.password);
-        yield return Wait.For(SendGet(url, request => userInfo.projectsResponse = Outcome(request)));
+        yield return Wait.For(SendGet(url, request =>
+        {
+            if (request.Failed) failed?.Invoke(request.Error!);
+            userInfo.projectsResponse = Outcome(request);
+        }));
     }
 
     public const string UserExists = "User Exists";

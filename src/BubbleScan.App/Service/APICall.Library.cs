@@ -23,6 +23,9 @@ public sealed partial class APICall
     /// <summary>The check of the unpacker's status at which the wait ends: at most 29 frames are waited.</summary>
     public const int numberOfZipWaits = 30;
 
+    /// <summary>The unpacking of the download started last, while it runs or after.</summary>
+    public BackgroundUnpack? Unpacking { get; private set; }
+
     /// <summary>The unpacker: the world's own when a test has registered one, else the platform's.</summary>
     IZipArchiver Unpacker => World.Single<IZipArchiver>() ?? (archiver ??= new ZipArchiver());
     IZipArchiver? archiver;
@@ -41,6 +44,7 @@ public sealed partial class APICall
             var show = World.Find(SaveInfoName)?.Get<ProjectToShow>()
                 ?? throw new InvalidOperationException("No viewer hand-over on \"SaveInfo\".");
             show.locationOfTheProjectToShow = folder;
+            show.nameOfTheProjectToShow = sequenceName;
             World.LoadScene(AppScenes.Viewer);
             return;
         }
@@ -75,59 +79,78 @@ public sealed partial class APICall
             var FinalZipFileLocation = SequenceProjectFolderNameDecompressed + ProjectFolders.ArchiveExtension;
             // The body lands outside "PROJECTS" first: only a real archive that unpacked becomes the project's.
             var received = Path.Combine(ProjectFolders.Downloads(data), Guid.NewGuid().ToString("N") + ProjectFolders.ArchiveExtension);
-            DownloadEnd? failure = null;
-            bool notDone = false;
-            var www = Services.Web.GetToFile(url, received);
+            BackgroundUnpack? unpacker = null;
             try
             {
-                while (!www.IsDone)
+                DownloadEnd? failure = null;
+                bool notDone = false;
+                var www = Services.Web.GetToFile(url, received);
+                try
                 {
+                    while (!www.IsDone)
+                    {
+                        bytesReceived?.Invoke(www.Progress);
+                        yield return Wait.NextFrame;
+                    }
                     bytesReceived?.Invoke(www.Progress);
-                    yield return Wait.NextFrame;
+                    if (www.Failed)
+                    {
+                        World.Log.Info(www.Error!);
+                        failure = DownloadEnd.Failed;
+                    }
+                    else if (www.Length == NotDone.Length && www.Text == NotDone)
+                        notDone = true;
+                    else
+                        failure = Receive(www, received);
                 }
-                bytesReceived?.Invoke(www.Progress);
-                if (www.Failed)
+                finally { www.Dispose(); }
+                if (notDone) continue;
+                if (failure is { } f)
                 {
-                    World.Log.Info(www.Error!);
-                    failure = DownloadEnd.Failed;
+                    ended?.Invoke(f);
+                    yield break;
                 }
-                else if (www.Length == NotDone.Length && www.Text == NotDone)
-                    notDone = true;
-                else
-                    failure = Receive(www, received);
-            }
-            finally { www.Dispose(); }
-            if (notDone) continue;
-            if (failure is { } f)
-            {
-                ended?.Invoke(f);
-                yield break;
-            }
-            yield return Wait.EndOfFrame;
-
-            var unpacker = Unpacker;
-            int IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
-            bool loopin = true;
-            int currentZipWait = 0;
-            while (loopin)
-            {
-                currentZipWait++;
-                if (currentZipWait == numberOfZipWaits) break;
                 yield return Wait.EndOfFrame;
-                if (IsItDone == 2) IsItDone = unpacker.Unpack(received, SequenceProjectFolderNameDecompressed);
-                else if (IsItDone == 1) loopin = thisTime = false;
-            }
 
-            if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))
-            {
-                // An unfinished unpack is no model: the viewer is not opened on a partial folder.
-                World.Log.Info($"Unpacking the result ended with status {IsItDone}");
-                Discard(received);
-                ended?.Invoke(DownloadEnd.Unpackable);
+                unpacker = Unpacking = new BackgroundUnpack(Unpacker, received, SequenceProjectFolderNameDecompressed, World.Log);
+                int IsItDone = unpacker.Unpack();
+                bool loopin = true;
+                int currentZipWait = 0;
+                while (loopin)
+                {
+                    currentZipWait++;
+                    if (currentZipWait == numberOfZipWaits) break;
+                    yield return Wait.EndOfFrame;
+                    if (IsItDone == 2) IsItDone = unpacker.Unpack();
+                    else if (IsItDone == 1) loopin = thisTime = false;
+                }
+                // The 29 frames may pass before the worker is done: the viewer waits for it rather than open on a
+                // folder still being written.
+                if (unpacker.Running)
+                {
+                    yield return Wait.Until(() => !unpacker!.Running);
+                    IsItDone = unpacker.Status;
+                }
+
+                if (IsItDone != ZipStatus.Done || !Keep(received, FinalZipFileLocation))
+                {
+                    // An unfinished unpack is no model: the viewer is not opened on a partial folder.
+                    World.Log.Info($"Unpacking the result ended with status {IsItDone}");
+                    ended?.Invoke(DownloadEnd.Unpackable);
+                    yield break;
+                }
+                ClickingButton(username, password, api, sequenceIDNumber, sequenceName, inspect: true);
                 yield break;
             }
-            ClickingButton(username, password, api, sequenceIDNumber, sequenceName, inspect: true);
-            yield break;
+            finally
+            {
+                // However the pass ends (a failure, a stop, the scene's end), its body does not stay in
+                // "DOWNLOADING"; one that became the project's archive has left it already. An unpacking
+                // still reading it removes it when it is done.
+                var log = World.Log;
+                if (unpacker != null) unpacker.AfterWork(() => Discard(received, log));
+                else Discard(received, log);
+            }
         }
     }
 
@@ -145,7 +168,6 @@ public sealed partial class APICall
         }
         if (ZipCheck.IsArchive(received)) return null;
         World.Log.Info("The result is not an archive");
-        Discard(received);
         return DownloadEnd.Failed;
     }
 
@@ -165,9 +187,9 @@ public sealed partial class APICall
         }
     }
 
-    void Discard(string path)
+    static void Discard(string path, Log log)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Exception(e, "Removing a download"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Exception(e, "Removing a download"); }
     }
 }

@@ -1,3 +1,4 @@
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -94,11 +95,11 @@ public sealed partial class ProjectForm : Component
 
     // ---- steps ----
 
-    /// <summary>Passes the name step; an empty name writes the warning into the input itself.</summary>
+    /// <summary>Passes the name step; an empty name, or the warning left unedited, writes the warning into the input itself.</summary>
     public void nextNameClick(Label? theButtonText)
     {
-        var text = projectNameGameObject?.Text;
-        if (string.IsNullOrEmpty(text))
+        var text = FieldWarnings.Typed(projectNameGameObject);
+        if (text.Length == 0)
         {
             if (projectNameGameObject != null) projectNameGameObject.Text = CheckForm;
             return;

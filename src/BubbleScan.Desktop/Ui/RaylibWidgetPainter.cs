@@ -222,7 +222,8 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
         public float Size;
         public List<TextLine> Lines = new();
         public string Font = "";
-        public bool Bold, Wrap;
+        public float FontSize;
+        public bool Bold, Wrap, AutoSize, Ellipsis;
     }
 
     void DrawLabel(Label label, Rectangle r, float s, float a, bool subdued)
@@ -230,10 +231,11 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
         if (label.Text.Length == 0) return;
         var cache = labels.GetOrCreateValue(label);
         if (!ReferenceEquals(cache.Text, label.Text) || cache.Width != r.Width || cache.Height != r.Height || cache.Scale != s ||
-            cache.Font != label.Font || cache.Bold != label.Bold || cache.Wrap != label.Wrap || !label.AutoSize && cache.Size != label.FontSize * s)
+            cache.Font != label.Font || cache.Bold != label.Bold || cache.Wrap != label.Wrap || cache.FontSize != label.FontSize ||
+            cache.AutoSize != label.AutoSize || cache.Ellipsis != label.Ellipsis)
         {
-            var scaled = new ScaledMeasurer(fonts, s);
-            float size = label.ResolveFontSize(scaled, r.Width / s, r.Height / s) * s;
+            // Laid out in canvas units, measured with the real glyphs at the pixel size they are drawn at.
+            var layout = label.Layout(new ScaledMeasurer(fonts, s), r.Width / s, r.Height / s);
             cache.Text = label.Text;
             cache.Width = r.Width;
             cache.Height = r.Height;
@@ -241,8 +243,11 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
             cache.Font = label.Font;
             cache.Bold = label.Bold;
             cache.Wrap = label.Wrap;
-            cache.Size = FontLibrary.PixelSize(size);
-            cache.Lines = TextLayout.Lines(label.Runs, fonts, label.Font, label.Bold, cache.Size, r.Width, label.Wrap);
+            cache.FontSize = label.FontSize;
+            cache.AutoSize = label.AutoSize;
+            cache.Ellipsis = label.Ellipsis;
+            cache.Size = FontLibrary.PixelSize(layout.Size * s);
+            cache.Lines = layout.Lines;
         }
         float px = cache.Size;
         float lineHeight = px * label.LineSpacing;
@@ -251,9 +256,10 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) / 2, _ => r.Y + r.Height - blockHeight };
         foreach (var line in cache.Lines)
         {
-            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) / 2, _ => r.X + r.Width - line.Width };
+            float width = line.Width * s;
+            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - width) / 2, _ => r.X + r.Width - width };
             foreach (var seg in line.Segments)
-                DrawText(label.Font, label.Bold, seg.Text, x + seg.X, y + (lineHeight - px) / 2, px, Rgba(Subdue(seg.Color ?? label.Color, subdued), a));
+                DrawText(label.Font, label.Bold, seg.Text, x + seg.X * s, y + (lineHeight - px) / 2, px, Rgba(Subdue(seg.Color ?? label.Color, subdued), a));
             y += lineHeight;
         }
     }

@@ -21,6 +21,11 @@ public sealed class Label : Widget
     public bool Wrap = true;
     public bool RichText = true;
     public bool AutoSize;
+    /// <summary>
+    /// Text that does not fit the box, even at <see cref="MinFontSize"/> when <see cref="AutoSize"/> is on,
+    /// is drawn shortened with an ellipsis; <see cref="Text"/> keeps all of it.
+    /// </summary>
+    public bool Ellipsis;
     public float MinFontSize = 10;
     public float MaxFontSize = 72;
     public float LineSpacing = 1.2f;
@@ -48,6 +53,20 @@ public sealed class Label : Widget
     /// <summary>The visible text, tags removed.</summary>
     public string VisibleText => Ui.RichText.Visible(Runs);
 
+    /// <summary>
+    /// The text laid out in a box, in the measurer's units: the size it is drawn at and its lines, shrunk
+    /// and shortened as the label asks. What the painter draws.
+    /// </summary>
+    public LabelLayout Layout(ITextMeasurer measurer, float width, float height)
+    {
+        float size = ResolveFontSize(measurer, width, height);
+        var lines = TextLayout.Lines(Runs, measurer, Font, Bold, size, width, Wrap);
+        if (Ellipsis) TextLayout.Shorten(lines, measurer, Font, Bold, size, width, MaxLines(size, height));
+        return new LabelLayout(size, lines);
+    }
+
+    int MaxLines(float size, float height) => Math.Max(1, (int)((height + 0.01f) / (size * LineSpacing)));
+
     /// <summary>The size the text is drawn at, in canvas units, inside a box of that size.</summary>
     public float ResolveFontSize(ITextMeasurer measurer, float width, float height)
     {
@@ -73,3 +92,6 @@ public sealed class Label : Widget
         }
     }
 }
+
+/// <summary>A label's text as it is drawn: its size and its lines.</summary>
+public sealed record LabelLayout(float Size, List<TextLine> Lines);

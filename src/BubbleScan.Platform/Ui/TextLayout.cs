@@ -70,6 +70,60 @@ public static class TextLayout
         return lines;
     }
 
+    public const string EllipsisText = "\u2026";
+
+    /// <summary>
+    /// Keeps at most <paramref name="maxLines"/> lines, and ends each line that is too wide, and the last
+    /// one kept when lines were dropped, with an ellipsis inside <paramref name="maxWidth"/>. The
+    /// ellipsis takes the colour of the text it follows.
+    /// </summary>
+    public static void Shorten(List<TextLine> lines, ITextMeasurer measurer, string font, bool bold, float size, float maxWidth, int maxLines)
+    {
+        bool dropped = lines.Count > maxLines;
+        if (dropped) lines.RemoveRange(maxLines, lines.Count - maxLines);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Width > maxWidth + 0.01f || dropped && i == lines.Count - 1)
+                lines[i] = WithEllipsis(lines[i], measurer, font, bold, size, maxWidth);
+        }
+    }
+
+    /// <summary>The longest start of the line that leaves room for the ellipsis, then the ellipsis.</summary>
+    static TextLine WithEllipsis(TextLine line, ITextMeasurer measurer, string font, bool bold, float size, float maxWidth)
+    {
+        float room = maxWidth - measurer.Width(font, bold, size, EllipsisText);
+        var cut = new TextLine();
+        float x = 0;
+        Color? colour = null;
+        foreach (var seg in line.Segments)
+        {
+            colour = seg.Color;
+            if (seg.X + seg.Width <= room)
+            {
+                Append(cut, seg.Text, seg.Color, ref x, seg.Width);
+                continue;
+            }
+            // Whole text elements only, as many as the room takes.
+            var ends = TextElements.Boundaries(seg.Text);
+            int lo = 0, hi = ends.Length - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (seg.X + measurer.Width(font, bold, size, seg.Text.AsSpan(0, ends[mid])) <= room) lo = mid; else hi = mid - 1;
+            }
+            if (ends[lo] > 0)
+            {
+                var piece = seg.Text[..ends[lo]];
+                Append(cut, piece, seg.Color, ref x, measurer.Width(font, bold, size, piece));
+            }
+            break;
+        }
+        TrimTrailingSpace(cut, measurer, font, bold, size);
+        x = cut.Width;
+        Append(cut, EllipsisText, colour, ref x, measurer.Width(font, bold, size, EllipsisText));
+        return cut;
+    }
+
     enum TokenKind { Word, Space, NewLine }
 
     static IEnumerable<(string, TokenKind)> Tokens(string text)

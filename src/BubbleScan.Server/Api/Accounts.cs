@@ -59,12 +59,13 @@ internal sealed class Accounts(Users users, PasswordHashing passwords, Credentia
     {
         var (userName, apiKey, password) = credentials;
         if (userName is null) return new(CheckOutcome.Failed);
-        var user = users.Find(userName);
         var key = apiKey is not null && ApiKeys.LooksLikeKey(apiKey) ? users.FindKey(ApiKeys.Hash(apiKey)) : null;
-        if (user is not null && key is not null && key.UserId == user.Id && password is not null)
-            return await CheckDeviceAsync(user, key, password, address, ct);
+        if (key is not null && password is not null && users.Find(userName) is { } owner && owner.Id == key.UserId)
+            return await CheckDeviceAsync(owner, key, password, address, ct);
 
+        // Refused before the user is even looked up: a flood against a locked pair costs no database work.
         if (throttle.IsRefused(userName, address)) return new(CheckOutcome.Refused);
+        var user = users.Find(userName);
         var delay = throttle.DelayFor(userName, address);
         if (delay > TimeSpan.Zero) await Task.Delay(delay, options.Clock, ct);
         // A key that is not this user's fails without any hash, for known and unknown names alike; without

@@ -24,18 +24,26 @@ internal sealed class CredentialThrottle(ThrottleSettings settings, TimeProvider
         public DateTimeOffset RefusedUntil;
     }
 
+    /// <summary>Longest user name kept in a pair; no account's name is longer, and a flood of long names stays small.</summary>
+    const int NameChars = 128;
+
     readonly ConcurrentDictionary<(string User, string Address), Pair> pairs = new();
+    // Raised after a sweep that could not shrink the table, so sweeping never runs on every failure.
+    int sweepAbove = SweepAbove;
+
+    /// <summary>Pairs tracked now.</summary>
+    internal int Tracked => pairs.Count;
 
     public bool IsRefused(string user, string address)
     {
-        if (!pairs.TryGetValue((user, address), out var pair)) return false;
+        if (!pairs.TryGetValue(Key(user, address), out var pair)) return false;
         lock (pair) return pair.RefusedUntil > clock.GetUtcNow();
     }
 
     /// <summary>How long the pair's next check waits before it runs.</summary>
     public TimeSpan DelayFor(string user, string address)
     {
-        if (!pairs.TryGetValue((user, address), out var pair)) return TimeSpan.Zero;
+        if (!pairs.TryGetValue(Key(user, address), out var pair)) return TimeSpan.Zero;
         lock (pair)
         {
             Forget(pair, clock.GetUtcNow());
@@ -46,8 +54,8 @@ internal sealed class CredentialThrottle(ThrottleSettings settings, TimeProvider
     /// <summary>Counts a failure; true when the pair is now refused.</summary>
     public bool Failed(string user, string address)
     {
-        if (pairs.Count > SweepAbove) Sweep();
-        var pair = pairs.GetOrAdd((user, address), _ => new Pair());
+        if (pairs.Count > Volatile.Read(ref sweepAbove)) Sweep();
+        var pair = pairs.GetOrAdd(Key(user, address), _ => new Pair());
         var now = clock.GetUtcNow();
         lock (pair)
         {
@@ -64,13 +72,19 @@ internal sealed class CredentialThrottle(ThrottleSettings settings, TimeProvider
         }
     }
 
-    public void Succeeded(string user, string address) => pairs.TryRemove((user, address), out _);
+    public void Succeeded(string user, string address) => pairs.TryRemove(Key(user, address), out _);
+
+    static (string, string) Key(string user, string address) => (user.Length > NameChars ? user[..NameChars] : user, address);
 
     void Forget(Pair pair, DateTimeOffset now)
     {
         if (pair.Failures > 0 && now - pair.LastFailure > settings.FailureMemory) pair.Failures = 0;
     }
 
+    /// <summary>
+    /// Drops forgotten pairs; if a flood of fresh names still fills the table, drops the pairs not yet
+    /// slowed too, so memory stays bounded while every pair that is slowed or refused is kept.
+    /// </summary>
     void Sweep()
     {
         var now = clock.GetUtcNow();
@@ -81,5 +95,16 @@ internal sealed class CredentialThrottle(ThrottleSettings settings, TimeProvider
                 if (pair.RefusedUntil <= now && now - pair.LastFailure > settings.FailureMemory) pairs.TryRemove(key, out _);
             }
         }
+        if (pairs.Count > SweepAbove / 2)
+        {
+            foreach (var (key, pair) in pairs)
+            {
+                lock (pair)
+                {
+                    if (pair.RefusedUntil <= now && pair.Failures < settings.FailuresBeforeSlowing) pairs.TryRemove(key, out _);
+                }
+            }
+        }
+        Volatile.Write(ref sweepAbove, Math.Max(SweepAbove, pairs.Count * 2));
     }
 }

@@ -226,14 +226,14 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(Scenes.AppScenes.Main, app.World.ActiveScene);
         Assert.Same(holder, Assert.Single(app.World.FindAllByTag("SaveData")).Get<SaveLoadData>());
         Assert.Same(holder, screen.Profile.eventSystemSaveLoadData);
-        // The holder lost its key, so the reloaded screen asks for a login; the saved session then wins.
+        // The holder lost its key, so the reloaded screen asks for a login, which signs in the account typed.
         Assert.True(screen.FormShown);
         screen.TypeLogin("anyone", "anything");
         screen.PressLogin();
         screen.WaitForLogin();
         Assert.True(screen.HomeShown);
-        Assert.Equal("ann", screen.HomeName);
-        Assert.Equal("NEWKEY123", holder.apiKey);
+        Assert.Equal("anyone", screen.HomeName);
+        Assert.Equal(("anyone", "NEWKEY123"), (holder.userName, holder.apiKey));
     }
 
     [Fact]

@@ -57,6 +57,24 @@ public sealed class SignupTests : IAsyncLifetime
         Assert.Empty(fake.Requests);
     }
 
+    /// <summary>A warning left in a field is no value: a second press without editing sends nothing and warns again.</summary>
+    [Theory]
+    [InlineData("", "pw", Signup.AddUserName, "user")]
+    [InlineData("u", "pX", Signup.AddPasswordVerification, "password2")]
+    public void SecondPressWithTheWarningStillInTheField_SendsNothing(string user, string pw2, string warning, string field)
+    {
+        screen.FillSignup("F", "L", user, "e@x", "pw", pw2);
+        screen.Click(Scenes.MainScene.SignupButtonName);
+        app.Tick(2);
+        screen.Click(Scenes.MainScene.SignupButtonName);
+        app.Tick(2);
+
+        var go = field == "user" ? screen.Signup.usernameGO : screen.Signup.password2GO;
+        Assert.Equal(warning, MainScreen.Field(go).Text);
+        Assert.True(screen.SignupButtonUsable);
+        Assert.Empty(fake.Requests);
+    }
+
     /// <summary>Refusals are told apart by the status code in the description, 418 before 403 before 401.</summary>
     [Theory]
     [InlineData("HTTP/1.1 418 I'm a teapot", APICall.UserExists)]

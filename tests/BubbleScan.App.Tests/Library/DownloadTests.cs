@@ -34,14 +34,17 @@ public sealed class DownloadTests
         app.OpenList(1);
         app.Press(app.Row("Chair"));
 
-        // The answer is stored and unpacked at the end of the frame that sees it; the viewer is asked for one frame end later.
-        app.Until(() => unpacker.Frames.Count > 0);
-        Assert.Equal(app.World.Clock.FrameCount, unpacker.Frames[0]);
+        // The answer is stored and its unpacking starts at the end of the frame that sees it; the worker's
+        // status is read at the next frame end, and the viewer is asked for at the one after.
+        app.Until(() => app.Screen.Api.Unpacking != null);
+        int started = app.World.Clock.FrameCount;
+        app.TickUnpacked();
+        Assert.Equal([started], unpacker.Frames);
         Assert.Null(app.Hand.locationOfTheProjectToShow);
         // Beside the row's fixed texts, the bytes received of the announced length.
         string size = BubbleScan.App.Shell.ProgressTexts.Size(ResultZip().Length);
         Assert.Equal($"Received {size} of {size}", app.Row("Chair").Get<ProjectData>()!.transferDetail!.Text);
-        app.Tick();
+        app.TickUnpacked();
         Assert.Equal(Path.Combine(app.ProjectsFolder, "Chair"), app.Hand.locationOfTheProjectToShow);
         Assert.Equal(AppScenes.Main, app.World.ActiveScene);
         app.Tick();
@@ -110,8 +113,8 @@ public sealed class DownloadTests
         app.OpenList(1);
         var row = app.Row("Chair");
         app.Press(row);
-        app.Until(() => app.Hand.locationOfTheProjectToShow != null || Description(row) == ProjectData.CouldNotOpen);
-        app.Tick(40);
+        app.Until(() => unpacker.Calls.Count > 0);
+        app.TickUnpacked(40);
 
         Assert.Equal(calls, unpacker.Calls.Count);
         var first = unpacker.Calls[0].Frame;
@@ -123,6 +126,48 @@ public sealed class DownloadTests
             Assert.Equal(ProjectData.CouldNotOpen, Description(row));
             Assert.True(RowButton(row).Interactable);
             Assert.False(File.Exists(Path.Combine(app.ProjectsFolder, "Chair.zip")));
+        }
+    }
+
+    [Fact]
+    public async Task Unpacking_RunsOffTheMainThread_AndTheViewerWaitsForItPastThe29Frames()
+    {
+        await using var app = Start(("Chair", 7, 100));
+        using var gate = new Submission.Gate();
+        var unpacker = new HeldUnpacker(gate.Task);
+        app.World.SetSingle<IZipArchiver>(unpacker);
+        app.Service.On("download_mobile", NotDoneTimes(0));
+        app.OpenList(1);
+        var row = app.Row("Chair");
+        app.Press(row);
+        app.Until(() => unpacker.Thread != null);
+
+        // The frames go on while the archive is being unpacked, past the 29 frames of the wait.
+        Assert.NotEqual(Environment.CurrentManagedThreadId, unpacker.Thread);
+        app.Tick(120);
+        Assert.Null(app.Hand.locationOfTheProjectToShow);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
+        Assert.StartsWith("LOADING", Description(row));
+
+        gate.Release();
+        app.Until(() => app.World.ActiveScene == AppScenes.Viewer);
+        Assert.Equal(["PROJECTS/Chair.zip", "PROJECTS/Chair/model/model.mtl", "PROJECTS/Chair/model/model.obj", "PROJECTS/Chair/model/texture.png"],
+            app.FilesUnder(app.ProjectsFolder));
+    }
+
+    /// <summary>The real unpacker, held until a gate opens; it notes the thread it was called on.</summary>
+    sealed class HeldUnpacker(Task gate) : IZipArchiver
+    {
+        public volatile object? ThreadBox;
+        public int? Thread => (int?)ThreadBox;
+
+        public int Pack(string folder, string archivePath, int compressionLevel = 3) => throw new NotSupportedException();
+
+        public int Unpack(string archivePath, string destinationFolder, ZipLimits? limits = null)
+        {
+            ThreadBox = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return new ZipArchiver().Unpack(archivePath, destinationFolder, limits);
         }
     }
 
@@ -312,22 +357,53 @@ public sealed class DownloadTests
         Assert.StartsWith("LOADING", Description(row));
     }
 
+    /// <summary>Stopped or ended with its scene, mid-body or while the archive is unpacked: nothing stays in "DOWNLOADING".</summary>
     [Theory]
-    [InlineData("stopped")]
-    [InlineData("scene left")]
-    public async Task ADownloadStalledMidBody_LeavesNoPartialFile_OnceItsTaskEnds(string how)
+    [InlineData("stopped", false)]
+    [InlineData("scene left", false)]
+    [InlineData("stopped", true)]
+    [InlineData("scene left", true)]
+    public async Task ADownloadThatEndsEarly_LeavesNothingInDownloading(string how, bool whileUnpacking)
     {
         await using var app = Start(("Chair", 7, 100));
         var hold = new TaskCompletionSource();
-        app.Service.On("download_mobile", _ => ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
+        using var gate = new Submission.Gate();
+        var unpacker = new HeldUnpacker(gate.Task);
+        app.World.SetSingle<IZipArchiver>(unpacker);
+        app.Service.On("download_mobile", _ => whileUnpacking
+            ? ScriptedAnswer.Bytes(200, ResultZip())
+            : ScriptedAnswer.DropMidBody(1_000_000, "part of the archive", hold.Task));
         var downloading = Path.Combine(app.DataFolder, ProjectFolders.DownloadsFolderName);
         app.OpenList(1);
         app.Press(app.Row("Chair"));
-        app.Until(() => app.FilesUnder(downloading).Length == 1);
+        app.Until(() => whileUnpacking ? unpacker.Thread != null : app.FilesUnder(downloading).Length == 1);
+        Assert.Single(app.FilesUnder(downloading));
 
         if (how == "stopped") Api(app).KillFileDownload();
         else app.World.LoadScene(AppScenes.Viewer);
+        app.Tick();
+        gate.Release();
         app.Until(() => app.FilesUnder(downloading).Length == 0, seconds: 10);
         hold.SetResult();
+        Assert.False(File.Exists(Path.Combine(app.ProjectsFolder, "Chair.zip")));
+    }
+
+    [Fact]
+    public void FilesLeftInDownloadingByACrash_AreRemovedAtTheNextStart_AndProjectsStay()
+    {
+        using var folders = new AppTestWorld.Folders();
+        var downloading = Path.Combine(folders.Data, ProjectFolders.DownloadsFolderName);
+        Directory.CreateDirectory(Path.Combine(downloading, "odd"));
+        File.WriteAllBytes(Path.Combine(downloading, "0123abcd.zip"), [1, 2]);
+        File.WriteAllBytes(Path.Combine(downloading, ".0123abcd.zip.99.part"), [3]);
+        var projects = Path.Combine(folders.Data, ProjectFolders.ProjectsFolderName);
+        Directory.CreateDirectory(projects);
+        File.WriteAllBytes(Path.Combine(projects, "Chair.zip"), [4]);
+
+        using var app = new AppTestWorld(folders: folders);
+        _ = new Account.MainScreen(app);
+
+        Assert.Empty(Directory.GetFileSystemEntries(downloading));
+        Assert.True(File.Exists(Path.Combine(projects, "Chair.zip")));
     }
 }

@@ -40,11 +40,13 @@ public sealed class LibraryApp : IAsyncDisposable
     }
 
     /// <summary>A logged-in main scene whose sequences request is answered with these projects.</summary>
-    public static LibraryApp Start(params (string Name, int Id, int Percentage)[] projects)
+    public static LibraryApp Start(params (string Name, int Id, int Percentage)[] projects) => StartAs(User, projects);
+
+    public static LibraryApp StartAs(string user, params (string Name, int Id, int Percentage)[] projects)
     {
         var app = new LibraryApp();
         app.AnswerProjects(projects);
-        app.Screen.TypeLogin(User, Password);
+        app.Screen.TypeLogin(user, Password);
         app.Screen.PressLogin();
         app.Screen.WaitForLogin();
         Assert.True(app.Screen.Login.alreadyLoggedIn, "the scripted login did not go through");
@@ -101,6 +103,21 @@ public sealed class LibraryApp : IAsyncDisposable
     public IReadOnlyList<FakeService.Query> Downloads => Service.RequestsTo("download_mobile");
 
     public void Tick(int frames = 1) => App.Tick(frames);
+
+    /// <summary>
+    /// Frames, each begun only once an unpacking at work on its worker has returned, so the checks made at
+    /// frame ends see the unpacker's statuses frame by frame, however slow the machine.
+    /// </summary>
+    public void TickUnpacked(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // Once the viewer is open the main scene's client is gone, and its unpacking with it.
+            var api = World.Find("Event System")?.Get<APICall>();
+            Assert.True(SpinWait.SpinUntil(() => api?.Unpacking is not { Running: true }, TimeSpan.FromSeconds(10)), "the unpacking did not end");
+            App.Tick();
+        }
+    }
 
     /// <summary>Frames at the app's pace until the condition holds.</summary>
     public void Until(Func<bool> condition, double seconds = 30) => App.TickPacedUntil(condition, seconds);

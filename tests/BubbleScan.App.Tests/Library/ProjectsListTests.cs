@@ -1,4 +1,5 @@
 using BubbleScan.App.Library;
+using BubbleScan.App.Service;
 using BubbleScan.Platform.Storage;
 using BubbleScan.Platform.Tests.Net;
 using BubbleScan.Platform.Ui;
@@ -110,20 +111,73 @@ public sealed class ProjectsListTests
         Assert.True(app.Panel.Entity.ActiveSelf);
         Assert.Equal(PanelAnimator.PanelIn, app.Panel.CurrentState);
         Assert.True(app.Blur.Visible);
+        // Told apart from a list that could not be loaded.
+        Assert.Equal(Projects.NoProjects, app.Projects.notice!.Text);
+        Assert.False(app.Projects.retry!.Entity.ActiveSelf);
     }
 
-    [Fact]
-    public async Task AFailedListRequest_ShowsNoRowsAndNoPanel()
+    static ScriptedAnswer Broken(string kind) => kind switch
+    {
+        "http-503" => ScriptedAnswer.Status(503, "busy"),
+        "reset" => ScriptedAnswer.Reset(),
+        "not-json" => ScriptedAnswer.Status(200, "<html>oops</html>"),
+        _ => ScriptedAnswer.Status(200, """{"projectCount":"1","projects":null}"""),
+    };
+
+    /// <summary>A list that could not be had says so, with the reason, over the open panel, and offers to try again.</summary>
+    [Theory]
+    [InlineData("http-503", false, "The service has a problem right now (error 503). Try again later.")]
+    [InlineData("reset", false, FailureReason.Unreachable)]
+    [InlineData("not-json", false, Projects.Unreadable)]
+    [InlineData("no-projects", false, Projects.Unreadable)]
+    [InlineData("http-503", true, "The service has a problem right now (error 503). Try again later.")]
+    public async Task AFailedOrUnreadableList_SaysSoWithTheReason_AndTryAgainLoadsIt(string kind, bool overAnOpenList, string reason)
+    {
+        await using var app = Start(("Chair", 7, 57));
+        var notice = app.Projects.notice!;
+        if (overAnOpenList) app.OpenList(1);
+        int asked = 0;
+        app.Service.On("sequences", _ => Interlocked.Increment(ref asked) == 1
+            ? Broken(kind)
+            : ScriptedAnswer.Status(200, ProjectsJson(("Chair", 7, 57)), contentType: "application/json"));
+        app.Screen.Click(overAnOpenList ? ProjectsUi.RefreshButtonName : Scenes.MainScene.ProjectsButtonName);
+        app.Until(() => app.Projects.retry!.Entity.ActiveSelf);
+        app.Tick(30);
+
+        Assert.Equal(Projects.CouldNotLoad + reason, notice.Text);
+        Assert.True(notice.Entity.ActiveInHierarchy);
+        Assert.Empty(app.Rows);
+        Assert.Equal(PanelAnimator.PanelIn, app.Panel.CurrentState);
+        Assert.True(app.Blur.Visible);
+
+        app.Screen.Click(ProjectsUi.RetryButtonName);
+        Assert.Equal(Projects.LoadingList, notice.Text);
+        Assert.False(app.Projects.retry!.Entity.ActiveSelf);
+        app.Until(() => app.Projects.instantiatedObjects?.Count == 1);
+        Assert.Equal(["Chair"], app.Rows.Select(Title));
+        Assert.False(notice.Entity.ActiveSelf);
+    }
+
+    /// <summary>When the project started, in a label of its own, in the phone's time zone; nothing when it does not read.</summary>
+    [Theory]
+    [InlineData("\"2026-12-25T14:05:00Z\"", "UTC", "Started 25 Dec 2026, 14:05")]
+    [InlineData("\"2026-12-25T14:05:00Z\"", "+02:30", "Started 25 Dec 2026, 16:35")]
+    [InlineData("\"2026-03-01T00:10:00Z\"", "-05:00", "Started 28 Feb 2026, 19:10")]
+    [InlineData("\"t\"", "UTC", "")]
+    [InlineData("\"\"", "UTC", "")]
+    [InlineData("null", "UTC", "")]
+    public async Task EachRow_ShowsWhenItsProjectStarted(string startTime, string zone, string shown)
     {
         await using var app = Start();
-        app.Service.On("sequences", _ => ScriptedAnswer.Status(500, "oops"));
-        app.Screen.Click(Scenes.MainScene.ProjectsButtonName);
-        app.Until(() => app.Projects.userInfo?.projectsResponse != null);
-        app.Tick(10);
+        app.Projects.startTimeZone = zone == "UTC" ? TimeZoneInfo.Utc
+            : TimeZoneInfo.CreateCustomTimeZone(zone, TimeSpan.Parse(zone.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture), zone, zone);
+        app.Service.On("sequences", _ => ScriptedAnswer.Status(200,
+            $$"""{"projectCount":"1","projects":[{"sequenceName":"Chair","id":7,"start_time":{{startTime}},"end_time":"","process_percentage":57}]}""",
+            contentType: "application/json"));
+        app.OpenList(1);
 
-        Assert.Equal("HTTP/1.1 500 Internal Server Error", app.Projects.userInfo!.projectsResponse);
-        Assert.Empty(app.Rows);
-        Assert.False(app.Panel.Entity.ActiveSelf);
+        Assert.Equal(shown, Tagged(app.Rows[0], Projects.StartTimeTag).Get<Label>()!.Text);
+        Assert.Equal("57% COMPLETED", Description(app.Rows[0]));
     }
 
     [Fact]

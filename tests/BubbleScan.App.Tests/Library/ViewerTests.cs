@@ -6,6 +6,7 @@ using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media;
+using BubbleScan.Platform.Ui;
 using BubbleScan.TestSupport;
 
 namespace BubbleScan.App.Tests.Library;
@@ -166,6 +167,26 @@ public sealed class ViewerTests
         Assert.True(template.IsDestroyed);
         Assert.Null(f.Placer.spawnedObject);
         Assert.Equal(before, f.Notices);
+    }
+
+    [Fact]
+    public void TheRemoveControl_AfterAPlacement_KeepsThePlacedCopy_AndSaysSo()
+    {
+        using var f = new ViewerFixture();
+        f.Show(f.Project("Chair", ("m.obj", Text(TestModels.CubeObj))));
+        f.UntilLoaded();
+        f.TapTable();
+        var copy = f.Placer.spawnedObject!;
+        var template = f.Viewer.loadedOBJ!;
+
+        var control = f.World.Find(ViewerUi.RemoveButtonName)!.Get<Button>()!;
+        Assert.Equal("Unload model (placed one stays)", control.Entity.GetInChildren<Label>()!.Text);
+        control.Click();
+        f.App.Tick();
+
+        Assert.True(template.IsDestroyed);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.False(copy.IsDestroyed);
     }
 
     [Fact]

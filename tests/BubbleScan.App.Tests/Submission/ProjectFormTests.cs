@@ -13,7 +13,7 @@ public sealed class ProjectFormTests : IDisposable
     public void Dispose() => screen.Dispose();
 
     [Fact]
-    public void EmptyName_WritesCheckForm_AndASecondPressAcceptsThatText()
+    public void EmptyName_WritesCheckForm_AndASecondPressDoesNotTakeTheWarningAsTheName()
     {
         screen.PassName("");
 
@@ -23,8 +23,13 @@ public sealed class ProjectFormTests : IDisposable
         Assert.Null(screen.Panel(FeaturesPanelName).CurrentState);
 
         screen.Click(NameNextButtonName);
-        Assert.Equal("<color=red> CHECK FORM", Form.sequenceName);
-        Assert.Equal(PanelAnimator.PanelOut, screen.Panel(NamePanelName).CurrentState);
+        Assert.Equal("<color=red> CHECK FORM", input.Text);
+        Assert.Equal("", Form.sequenceName);
+        Assert.Null(screen.Panel(FeaturesPanelName).CurrentState);
+
+        input.Text = "Chair";
+        screen.Click(NameNextButtonName);
+        Assert.Equal("Chair", Form.sequenceName);
         Assert.Equal(PanelAnimator.PanelIn, screen.Panel(FeaturesPanelName).CurrentState);
     }
 

@@ -106,7 +106,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Damaged_saved_session_blocks_the_login_until_it_is_forgotten_then_a_new_session_replaces_it()
+    public async Task Damaged_saved_session_is_replaced_by_the_typed_login()
     {
         await using var run = new FaultRun(service);
         var file = Path.Combine(run.App.DataFolder, SaveLoadData.FileName);
@@ -114,15 +114,10 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
         new Random(11).NextBytes(junk);
         File.WriteAllBytes(file, junk);
 
-        // The saved session's (empty) user replaces the typed one, so the login refuses while the file is there.
-        FailedAt(ScanRoad.LogIn, run.Road.Run(ScanRoad.SignUp, ScanRoad.LogIn));
-        Assert.Equal(Login.BadLoginInfo, run.TextOf("Login Status"));
-        Assert.Equal(junk, File.ReadAllBytes(file));
-        run.Road.Hand.Press(MainScene.ForgetSessionButtonName);
-
-        Passed(run.Road.Run(ScanRoad.LogIn, ScanRoad.LogIn));
+        // The credentials typed are the ones sent, whatever the file holds; the success writes the file anew.
+        Passed(run.Road.Run(ScanRoad.SignUp, ScanRoad.LogIn));
         Assert.NotEqual(junk, File.ReadAllBytes(file));
-        output.WriteLine("damaged toasty.dat: login screen, typed login refused (\"Bad Login Info\") until \"Log out of the saved session\"; then login passes and the file is written anew");
+        output.WriteLine("damaged toasty.dat: login screen; the typed login passes and the file is written anew");
     }
 
     static ScriptedAnswer Pass(Middleman.Forwarded f)

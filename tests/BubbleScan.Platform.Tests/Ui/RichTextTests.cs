@@ -76,6 +76,35 @@ public class RichTextTests
         Assert.All(lines, l => Assert.True(l.Width <= 400));
     }
 
+    /// <summary>At size 10 every character, the ellipsis too, is 5.5 wide; a line is 12 high.</summary>
+    [Theory]
+    [InlineData("abcde", 30, 20, false, 10, "abcde", 10)]               // fits as it is: 27.5
+    [InlineData("abcdefghij", 30, 20, false, 10, "abcd\u2026", 10)]    // cut: 4 × 5.5 + 5.5 = 27.5
+    [InlineData("ab cdefgh", 30, 20, false, 10, "ab c\u2026", 10)]
+    [InlineData("abcdefghij", 30, 20, false, 5, "abcdefghij", 5)]       // shrunk to 5 first: 27.5
+    [InlineData("abcdefghij", 30, 20, false, 8, "abcde\u2026", 8)]     // shrunk as far as allowed, then cut: 6 × 4.4
+    [InlineData("aaaa bbbb cccc", 40, 24, true, 10, "aaaa|bbbb\u2026", 10)] // two lines fit the height; the second ends it
+    [InlineData("aaaa bbbb", 40, 24, true, 10, "aaaa|bbbb", 10)]
+    public void Label_Ellipsis_ShortensWhatDoesNotFit_AfterShrinking(string text, float width, float height, bool wrap, float min, string shown, float size)
+    {
+        var label = new Label { Text = text, FontSize = 10, Wrap = wrap, Ellipsis = true, AutoSize = min < 10, MinFontSize = min, MaxFontSize = 10 };
+        var layout = label.Layout(new ApproximateTextMeasurer(), width, height);
+
+        Assert.Equal(shown, string.Join("|", layout.Lines.Select(l => string.Concat(l.Segments.Select(s => s.Text)))));
+        Assert.Equal(size, layout.Size);
+        Assert.All(layout.Lines, l => Assert.InRange(l.Width, 0, width));
+        Assert.InRange(layout.Lines.Count * layout.Size * label.LineSpacing, 0, height);
+        Assert.Equal(text, label.Text);
+    }
+
+    [Fact]
+    public void Label_Ellipsis_TakesTheColourOfTheTextItEnds()
+    {
+        var label = new Label { Text = "ab<color=red>cdefghij</color>", FontSize = 10, Wrap = false, Ellipsis = true };
+        var last = label.Layout(new ApproximateTextMeasurer(), 30, 20).Lines.Single().Segments[^1];
+        Assert.Equal(("cd\u2026", Color.Red), (last.Text, last.Color));
+    }
+
     [Fact]
     public void Layout_WrapsAtSpacesKeepingColours()
     {

@@ -131,8 +131,8 @@ public static class MainScene
 
         Link(home, HowItWorksButtonName, "How does scanning work?", r => r.TopRow(664, 52, 28), () => switcher.ShowPanel(HowItWorksPanel));
         var uploaded = CardAt(home, UploadNoticeName, 728, 48);
-        var uploadedText = Text(uploaded, "Upload Notice Text", "", r => r.Stretch(20, 0, 20, 0), SmallSize, Brand, bold: true);
-        uploadedText.Wrap = false;
+        var uploadedText = Text(uploaded, "Upload Notice Text", "", r => r.Stretch(20, 0, 20, 0), SmallSize, Brand, bold: true)
+            .FitsOneLine(SmallSize);
         uploaded.Add<UploadedNoticeBadge>(b => b.label = uploadedText);
         HowItWorks(help, switcher);
         ProfileScreen(profilePanel, profile, switcher);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace BubbleScan.Platform.Media;
@@ -25,6 +26,7 @@ internal static unsafe class FastFloat
     /// Parses the number at <paramref name="p"/> and moves past it. The text must be followed by a
     /// byte for which <see cref="IsDelimiter"/> holds (the caller's buffer ends with '\n').
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryParse(ref byte* p, out float value)
     {
         byte* start = p;

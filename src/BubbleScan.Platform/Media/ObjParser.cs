@@ -11,6 +11,10 @@ namespace BubbleScan.Platform.Media;
 /// scan, so the inner loops need no bounds checks. Mesh vertices are found per position index
 /// through a short chain of the (texture, normal) pairs already seen with it.
 /// </summary>
+/// <remarks>
+/// The hot methods are compiled fully optimised at their first call: a viewer loads one model per
+/// process, and tiered compilation would spend most of that one load in unoptimised code.
+/// </remarks>
 internal sealed unsafe class ObjParser(int maxLineBytes)
 {
     const int BlockBytes = 1 << 20;
@@ -99,6 +103,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
 
     static byte* NextLine(byte* p, byte* end) => p + new ReadOnlySpan<byte>(p, (int)(end - p)).IndexOf((byte)'\n') + 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParseLines(byte* p, byte* end)
     {
         while (p < end)
@@ -143,6 +148,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     byte* ParsePosition(byte* p, byte* end)
     {
         float x = Number(ref p), y = Number(ref p), z = Number(ref p);
@@ -158,6 +164,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         return NextLine(p, end);   // an optional w or vertex colour is ignored
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     byte* ParseTexCoord(byte* p, byte* end)
     {
         float u = Number(ref p);
@@ -168,6 +175,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         return NextLine(p, end);   // an optional w is ignored
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     byte* ParseNormal(byte* p, byte* end)
     {
         float x = Number(ref p), y = Number(ref p), z = Number(ref p);
@@ -198,6 +206,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         return (int)resolved;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     byte* ParseFace(byte* p, byte* end)
     {
         int first = 0, previous = 0, corners = 0;
@@ -252,6 +261,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
         indexCount += 3;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Mesh BuildMesh()
     {
         var meshPositions = new Vector3[vertexCount];

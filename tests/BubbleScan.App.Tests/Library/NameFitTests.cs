@@ -1,5 +1,6 @@
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Submission;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Tests.Net;
@@ -50,6 +51,15 @@ public sealed class NameFitTests
         app.Until(() => app.World.ActiveScene == AppScenes.Viewer);
         app.Tick(2);
         AssertFits(widgets, app.World.Find(ViewerScene.TitleName)!.Get<Label>()!, LongProject, inside: null);
+
+        // Back home after an upload, the notice names the project.
+        app.World.SetSingle(new UploadedNotice(LongProject));
+        app.World.LoadScene(AppScenes.Main);
+        app.Tick();
+        app.Screen.WaitForLogin();
+        app.Tick(2);
+        var notice = app.World.Find("Upload Notice Text")!.Get<Label>()!;
+        AssertFits(widgets, notice, UploadedNoticeBadge.Prefix + LongProject, inside: app.World.Find(MainScene.UploadNoticeName)!);
     }
 
     static ScreenRect Rect(Component widget) => widget.Entity.Get<UiRect>()!.ScreenRect;

@@ -24,8 +24,9 @@ public sealed class BubbleGuide : Component
     /// <summary>The camera the phone sees through; the main camera when unset.</summary>
     public Camera? cam;
 
-    // Keeps the marker this far from the screen's edges, as a share of the screen.
-    const float EdgeMargin = 0.08f;
+    // Where the marker may stand, as shares of the screen from its bottom left: clear of the title
+    // and the capture text above and of the progress strip and the buttons below.
+    const float Left = 0.08f, Right = 0.92f, Bottom = 0.33f, Top = 0.78f;
 
     Renderer? lit;
     Material? litWas;
@@ -82,17 +83,18 @@ public sealed class BubbleGuide : Component
         var view = Vector3.Transform(target - camera.Transform.Position, Quaternion.Conjugate(camera.Transform.Rotation));
         var screen = camera.WorldToScreen(target);
         var at = new Vector2(screen.X / camera.PixelWidth, screen.Y / camera.PixelHeight);
-        bool inView = view.Z > 0 && at.X is >= EdgeMargin and <= 1 - EdgeMargin && at.Y is >= EdgeMargin and <= 1 - EdgeMargin;
+        bool inView = view.Z > 0 && at.X is >= Left and <= Right && at.Y is >= Bottom and <= Top;
         string arrow = "";
         if (!inView)
         {
-            // Out of view: on the edge, in the direction the phone should turn.
+            // Out of view: on the edge of the free area, in the direction the phone should turn.
             var across = new Vector2(view.X, view.Y);
             if (across.LengthSquared() < 1e-8f) across = new Vector2(0, 1);
             across = Vector2.Normalize(across);
-            float reach = 0.5f - EdgeMargin;
-            float scale = reach / MathF.Max(MathF.Abs(across.X), MathF.Abs(across.Y));
-            at = new Vector2(0.5f, 0.5f) + across * scale;
+            var middle = new Vector2((Left + Right) / 2, (Bottom + Top) / 2);
+            var half = new Vector2((Right - Left) / 2, (Top - Bottom) / 2);
+            float scale = MathF.Min(half.X / MathF.Max(MathF.Abs(across.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(across.Y), 1e-6f));
+            at = middle + across * scale;
             arrow = ArrowFor(across);
         }
         if (cue != null) cue.AnchorMin = cue.AnchorMax = at;

@@ -25,6 +25,8 @@ public static class CaptureScreen
     public const string KeepScanningButtonName = "Keep Scanning Button";
     public const string ProjectMenuName = "Project Menu";
     public const string ShellPreviewName = "Shell Preview";
+    public const string DoneTextName = "Done Text";
+    public const string DoneWarningName = "Done Warning";
     public const float MinScale = 0.1f, MaxScale = 3f;
 
     public const string InformationText = "Drag the sphere over the object and size it with the slider, then accept.";
@@ -91,10 +93,12 @@ public static class CaptureScreen
         var blur = canvas.AddWidget<BlurOverlay>("Done Blur", r => r.Stretch());
         blur.Entity.SetActive(false);
         var (panel, animator) = Panel(canvas, "Done Panel", shown: false);
-        var card = CardAt(panel, "Done Card", 560, 300);
-        Text(card, "Done Text", "Photos taken. Set up the project to build the model.", r => r.TopRow(28, 90, 28), BodySize, Ink, bold: true);
-        var menuButton = card.AddButton(ProjectMenuButtonName, "Project menu", r => r.TopRow(130, 64, 28));
-        Secondary(card, KeepScanningButtonName, "Keep scanning", r => r.TopRow(206, 64, 28), () =>
+        // Above the scene's back control, which stays on top.
+        var card = CardAt(panel, "Done Card", 420, 400);
+        var doneText = Text(card, DoneTextName, DoneSummary.Summary(0), r => r.TopRow(28, 84, 28), BodySize, Ink, bold: true);
+        var doneWarning = Text(card, DoneWarningName, "", r => r.TopRow(116, 104, 28), SmallSize, Danger);
+        var menuButton = card.AddButton(ProjectMenuButtonName, "Project menu", r => r.TopRow(236, 64, 28));
+        Secondary(card, KeepScanningButtonName, "Keep scanning", r => r.TopRow(314, 64, 28), () =>
         {
             animator.Play(PanelAnimator.PanelOut);
             blur.FadeOut();
@@ -132,6 +136,7 @@ public static class CaptureScreen
         controllerEntity.Add<makeFolder>();
         controllerEntity.Add<KillPhotos>();
         var aids = ScanAids.Build(world, ui, controllerEntity, controller, done, captureText, halo);
+        var summary = controllerEntity.Add<DoneSummary>(d => { d.text = doneText; d.warning = doneWarning; d.dialog = panel; });
         controllerEntity.Add<BubbleAutopilot>(a => { a.controller = controller; a.progress = aids.Progress; });
         controllerEntity.Add<ShellPreview>(p => { p.controller = controller; p.display = preview; });
         var outOfPhotos = controllerEntity.Add<GuideSphereOutOfPhotos>(g => g.controller = controller);
@@ -167,7 +172,7 @@ public static class CaptureScreen
         };
         menuButton.AddListener(parts.OpenProjectMenu);
 
-        shell.Wiring.Use(origin => WireOrigin(world, origin, parts, outOfPhotos));
+        shell.Wiring.Use(origin => WireOrigin(world, origin, parts, outOfPhotos, summary));
         return parts;
     }
 
@@ -175,7 +180,7 @@ public static class CaptureScreen
     /// Sets up the surviving AR origin for this scan: the plane placer with the guide sphere and a
     /// fresh placement count, the photo writer and the trigger volume on its camera, all switched on.
     /// </summary>
-    static void WireOrigin(World world, Entity origin, Parts parts, GuideSphereOutOfPhotos outOfPhotos)
+    static void WireOrigin(World world, Entity origin, Parts parts, GuideSphereOutOfPhotos outOfPhotos, DoneSummary summary)
     {
         var placer = origin.Get<PlaceObjectsOnPlane>() ?? origin.Add<PlaceObjectsOnPlane>();
         placer.m_PlacedPrefab = parts.GuideSphereTemplate;
@@ -202,6 +207,7 @@ public static class CaptureScreen
         photos.StartScan(parts.Controller);
         photos.Enabled = true;
         outOfPhotos.photos = photos;
+        summary.photos = photos;
 
         var volume = camera.Transform.Find(CaptureTemplates.TriggerVolumeName)?.Entity ?? CaptureTemplates.TriggerVolume(world, camera);
         volume.SetActive(true);

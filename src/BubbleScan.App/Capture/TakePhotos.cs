@@ -35,6 +35,14 @@ public sealed class TakePhotos : Component, ISceneArComponent
 
     // Photos taken in this scan scene so far.
     int shots;
+    // This scan's photo files, each with whether its latest photo was taken while tracking.
+    readonly Dictionary<string, bool> files = new(StringComparer.Ordinal);
+
+    /// <summary>Photo files this scan scene has written (a name photographed again counts once).</summary>
+    public int PhotoFiles => files.Count;
+
+    /// <summary>Of those, the files whose photo was taken while tracking was lost.</summary>
+    public int PhotoFilesWithoutTracking => files.Values.Count(tracked => !tracked);
 
     protected override void OnStart()
     {
@@ -49,6 +57,7 @@ public sealed class TakePhotos : Component, ISceneArComponent
     {
         scanController = controller;
         shots = 0;
+        files.Clear();
     }
 
     /// <summary>Asks for a photo named after the bubble in the next frame; requests before it merge into one.</summary>
@@ -116,6 +125,7 @@ public sealed class TakePhotos : Component, ISceneArComponent
         var pixels = writer.RentPixels(screenShot!.Pixels.Length);
         screenShot.Pixels.CopyTo(pixels, 0);
         string path = uniqueFilename(width, height, otherObject);
+        files[path] = capture.IsTracking;
         writer.Write(path, pixels, screenShot.Width, screenShot.Height, format, CaptureFolders.DataPath(World), capture);
     }
 

@@ -444,7 +444,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
                 lastPress.Restart();
             }
             return false;
-        }, "the project reaching 100 %");
+        }, () => $"the project reaching 100 % (its row says \"{(ProjectRow() is { } row ? Text(row, Projects.DescriptionTag) : "nothing")}\")");
     }
 
     string ProjectsFolder => Path.Combine(DataFolder, ProjectFolders.ProjectsFolderName);

@@ -33,7 +33,8 @@ public sealed record DesktopOptions
           --service URL           the service's https address ending in /api (default: start the local service)
           --width N, --height N   the phone's screen in pixels (540 x 960)
           --language L            the onboarding's language: a name, a code such as zh-Hans, or 0 to 10
-          --demo NAME             widgets, spheres, room, planes, dimmed, scan, scan-photos, scan-dense, viewer
+          --demo NAME             widgets, spheres, room, planes, dimmed, scan, scan-photos, scan-dense, viewer,
+                                  and the scan's aids: scan-adjust, scan-aim, scan-inside, scan-done, scan-dialog
           --scene N               start in scene N (1 scan, 2 viewer) instead of the main scene
           --screenshot PATH       save the window as a PNG after --frames frames (default 60), then exit
           --frames N, --seconds N stop after N frames or N seconds
@@ -48,7 +49,8 @@ public sealed record DesktopOptions
         """;
 
     /// <summary>The demos that --demo knows.</summary>
-    public static readonly string[] Demos = ["widgets", "spheres", "room", "planes", "dimmed", "scan", "scan-photos", "scan-dense", "viewer"];
+    public static readonly string[] Demos = ["widgets", "spheres", "room", "planes", "dimmed", "scan", "scan-photos", "scan-dense", "viewer",
+        "scan-adjust", "scan-aim", "scan-inside", "scan-done", "scan-dialog"];
 
     /// <summary>The settings a "--Key value" pair may set (keys are case-insensitive, as the settings read them).</summary>
     public static readonly string[] SettingsKeys =

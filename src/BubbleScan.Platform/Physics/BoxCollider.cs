@@ -10,9 +10,14 @@ public sealed class BoxCollider : Collider
     internal Vector3 WorldCenter;
     internal Vector3 HalfExtents;
     internal Vector3 AxisX, AxisY, AxisZ;
+    Vector3 appliedSize;
+
+    internal override bool ShapeChanged => base.ShapeChanged || Size != appliedSize;
 
     internal override void UpdateWorldShape()
     {
+        AppliedCenter = Center;
+        appliedSize = Size;
         WorldCenter = Transform.TransformPoint(Center);
         var rotation = Transform.Rotation;
         AxisX = Vector3.Transform(Vector3.UnitX, rotation);

@@ -22,6 +22,11 @@ public abstract class Collider : Component
     internal bool InGrid;
     internal bool HasListener;
 
+    // The shape's own fields as the world shape last took them: changing one refreshes the shape at
+    // the next step, as moving the entity does.
+    internal Vector3 AppliedCenter;
+    internal virtual bool ShapeChanged => Center != AppliedCenter;
+
     internal abstract void UpdateWorldShape();
     internal abstract bool Contains(Vector3 point);
     internal abstract bool IntersectRay(Vector3 origin, Vector3 direction, out float distance);

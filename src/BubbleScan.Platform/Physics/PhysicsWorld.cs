@@ -124,7 +124,7 @@ public sealed class PhysicsWorld
     {
         foreach (var c in colliders)
         {
-            if (c.CachedStamp == c.Transform.Stamp && c.InGrid) continue;
+            if (c.CachedStamp == c.Transform.Stamp && c.InGrid && !c.ShapeChanged) continue;
             c.UpdateWorldShape();
             c.CachedStamp = c.Transform.Stamp;
             var cells = CellsOf(c.Bounds);

@@ -8,9 +8,14 @@ public sealed class SphereCollider : Collider
 
     internal Vector3 WorldCenter;
     internal float WorldRadius;
+    float appliedRadius;
+
+    internal override bool ShapeChanged => base.ShapeChanged || Radius != appliedRadius;
 
     internal override void UpdateWorldShape()
     {
+        AppliedCenter = Center;
+        appliedRadius = Radius;
         WorldCenter = Transform.TransformPoint(Center);
         var s = Vector3.Abs(Transform.LossyScale);
         WorldRadius = Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));

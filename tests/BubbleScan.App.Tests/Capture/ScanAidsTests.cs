@@ -170,4 +170,49 @@ public class ScanAidsTests
         Assert.Equal(LastBubbleCue.Ready, f.World.Find(CaptureScreen.DoneButtonName)!.Get<Button>()!.NormalColor);
         Assert.True(Shown(f, ScanAids.DoneHaloName));
     }
+
+    [Fact]
+    public void Photos_taken_dialog_counts_the_photos_and_warns_of_too_few_or_untracked_ones()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        var cover = Accept(f);
+        var centre = cover.Transform.Position;
+        void PhotoIn(int bubble) => Hold(f, cover.clonedObjectsList[bubble].Transform.Position, centre);
+        // In the dialog, hidden until done is pressed.
+        Label InDialog(string name) => f.World.Entities.First(e => e.Name == name && !e.IsTemplate).Get<Label>()!;
+        var text = InDialog(CaptureScreen.DoneTextName);
+        var warning = InDialog(CaptureScreen.DoneWarningName);
+        void OpenDialog()
+        {
+            f.World.Find(CaptureScreen.DoneButtonName)!.Get<Button>()!.Click();
+            f.App.Tick(30);
+        }
+
+        for (int i = 0; i < 19; i++) PhotoIn(40 + i);
+        OpenDialog();
+        Assert.Equal("19 photos taken. Set up the project to build the model.", text.Text);
+        Assert.True(warning.Entity.ActiveInHierarchy);
+        Assert.Equal("Fewer than 20 photos: the model may come out patchy. Keep scanning to take more.", warning.Text);
+
+        f.World.Find(CaptureScreen.KeepScanningButtonName)!.Get<Button>()!.Click();
+        f.App.Tick(30);
+        PhotoIn(60);
+        OpenDialog();
+        Assert.Equal("20 photos taken. Set up the project to build the model.", text.Text);
+        Assert.False(warning.Entity.ActiveInHierarchy);
+
+        // In the dark tracking is lost; a K photo then takes the last bubble's name, so its file now
+        // holds a photo without tracking.
+        f.World.Find(CaptureScreen.KeepScanningButtonName)!.Get<Button>()!.Click();
+        f.Ar.Room.Lights.Dimmer = 0;
+        f.App.TickUntil(() => f.Ar.Tracking.State != ArSessionState.Tracking, 300);
+        f.App.Test.Input.Press(BubbleScan.Platform.Input.Key.K);
+        f.App.Tick();
+        OpenDialog();
+        Assert.Equal("20 photos taken. Set up the project to build the model.", text.Text);
+        Assert.Equal("1 photo was taken while tracking was lost; its place in the scan may be wrong.", warning.Text);
+        Assert.True(warning.Entity.ActiveInHierarchy);
+    }
 }

@@ -52,4 +52,18 @@ public class RaycastTests
         Assert.Equal("mid", hit.Entity.Name);
         Assert.False(t.World.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitX), out _));
     }
+
+    [Fact]
+    public void A_collider_made_larger_in_place_is_hit_at_its_new_size()
+    {
+        using var t = Row();
+        var aside = new Ray(new Vector3(1, 0, 0), Vector3.UnitZ);
+        Assert.Empty(t.World.Physics.RaycastAll(aside, 100));
+        t.Tick();
+
+        t.World.Find("near")!.Get<SphereCollider>()!.Radius = 1.2f;
+        t.World.Find("box")!.Get<BoxCollider>()!.Size = new Vector3(3, 3, 1);
+        t.Tick();
+        Assert.Equal(["near", "box"], t.World.Physics.RaycastAll(aside, 100).Select(h => h.Entity.Name));
+    }
 }

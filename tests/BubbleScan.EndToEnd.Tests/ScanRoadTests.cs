@@ -1,6 +1,7 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Road;
 using BubbleScan.App.Submission;
+using BubbleScan.EndToEnd.Tests.Reconstruction;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Storage;
@@ -36,6 +37,12 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         var again = road.Run(from: ScanRoad.StartScan, to: ScanRoad.Autopilot);
         Assert.True(again.Passed, again.ToString());
         AssertFramed(app, images, "second scan");
+
+        // The placed model is the scanned object, where it stood, at its size.
+        var figures = PlacedModelCheck.Measure(app);
+        output.WriteLine(figures.ToString());
+        Assert.True(figures.MeanOverH < 0.03f, figures.ToString());
+        Assert.True(figures.Completeness > 0.4f, figures.ToString());
 
         if (OperatingSystem.IsWindows()) return;
         // The log of a run rotates in the same folder; then nothing the app wrote may be open to others.

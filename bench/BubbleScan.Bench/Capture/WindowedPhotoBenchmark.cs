@@ -59,10 +59,22 @@ public class WindowedPhotoBenchmark
     public void Frame() => bench.World.Step();
 
     [Benchmark(Description = "window: frame with the scan's 1080x1920 PNG photo")]
-    public void FrameWithScanPhoto()
+    public void FrameWithScanPhoto() => FrameWithPhoto(ring, sphere);
+
+    [Benchmark(Description = "window: the same photo hiding nothing (bubbles drawn)")]
+    public void FrameWithPhotoHidingNothing() => FrameWithPhoto(null, null);
+
+    [Benchmark(Description = "hiding and showing the guide sphere with its shell, alone")]
+    public void ToggleShell()
     {
-        photos.hideGameObject = ring;
-        photos.hideThisOneToo = sphere;
+        sphere.SetActive(false);
+        sphere.SetActive(true);
+    }
+
+    void FrameWithPhoto(Entity? firedRing, Entity? guideSphere)
+    {
+        photos.hideGameObject = firedRing;
+        photos.hideThisOneToo = guideSphere;
         photos.CaptureScreenshot("Guide Sphere Object1");
         bench.World.Step();
     }

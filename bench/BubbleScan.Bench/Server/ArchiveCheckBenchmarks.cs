@@ -89,9 +89,11 @@ public class ArchiveCheckBenchmarks
     [IterationSetup]
     public void ResetPeak()
     {
+        // An aggressive collection gives freed memory back to the system, so what the last check used
+        // is not already resident when this one starts.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // Writing 5 to clear_refs resets the peak resident size the kernel keeps for this process.
         File.WriteAllText("/proc/self/clear_refs", "5");
         baseline = StatusKilobytes("VmRSS:");

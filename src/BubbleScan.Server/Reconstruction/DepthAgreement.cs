@@ -7,12 +7,14 @@ namespace BubbleScan.Server.Reconstruction;
 /// </summary>
 internal static class DepthAgreement
 {
+    /// <param name="tolerance">In depth steps of the view's sweep.</param>
     public static DepthMap Filter(int view, IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps, int[] neighbours,
         float tolerance, int minAgreeing)
     {
+        tolerance *= maps[view].Step;
         var camera = views[view].DepthCamera;
         var source = maps[view];
-        var kept = new DepthMap(source.Width, source.Height);
+        var kept = new DepthMap(source.Width, source.Height) { Step = source.Step };
         for (var y = 0; y < source.Height; y++)
         for (var x = 0; x < source.Width; x++)
         {

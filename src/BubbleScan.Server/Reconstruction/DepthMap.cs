@@ -7,6 +7,8 @@ internal sealed class DepthMap(int width, int height)
     public int Height { get; } = height;
     public float[] Depth { get; } = new float[width * height];
     public float[] Score { get; } = new float[width * height];
+    /// <summary>The distance between the sweep's planes, the scale of the depths' uncertainty.</summary>
+    public float Step { get; set; }
 
     /// <summary>The depth of the pixel that holds a position (top-left origin); 0 outside or where none was found.</summary>
     public float At(float u, float v)

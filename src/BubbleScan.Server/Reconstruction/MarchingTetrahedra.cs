@@ -20,7 +20,7 @@ internal static class MarchingTetrahedra
         var side = volume.Side;
         var positions = new List<Vector3>();
         var triangles = new List<int>();
-        var edgeVertex = new Dictionary<long, int>();
+        var edgeVertex = new Dictionary<long, int>(MixedKeys.Instance);
         var ids = new int[8];
         var values = new float[8];
         for (var z = 0; z < side - 1; z++)

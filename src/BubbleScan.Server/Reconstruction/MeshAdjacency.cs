@@ -21,7 +21,7 @@ internal static class MeshAdjacency
     /// <summary>For each face, the faces sharing an edge with it.</summary>
     public static int[][] FaceNeighbours(TriangleMesh mesh)
     {
-        var byEdge = new Dictionary<long, List<int>>();
+        var byEdge = new Dictionary<long, List<int>>(MixedKeys.Instance);
         var t = mesh.Triangles;
         for (var f = 0; f < mesh.TriangleCount; f++)
         for (var k = 0; k < 3; k++)

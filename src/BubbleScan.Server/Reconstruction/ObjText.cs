@@ -15,10 +15,10 @@ internal static class ObjText
         var text = new StringBuilder(mesh.TriangleCount * 100);
         text.Append("# BubbleScan reconstruction, metres, +Y up from the support plane\nmtllib model.mtl\no model\n");
         foreach (var p in mesh.Positions) Line(text, "v", placement.ToModel(p), "0.#####");
-        foreach (var n in normals) Line(text, "vn", Vector3.Normalize(placement.DirectionToModel(n)), "0.####");
+        foreach (var n in normals) Line(text, "vn", Vector3.Normalize(placement.DirectionToModel(n)), "0.###");
 
         // One texture coordinate per vertex and chart: corners of a vertex within one chart coincide.
-        var uvIndex = new Dictionary<long, int>();
+        var uvIndex = new Dictionary<long, int>(MixedKeys.Instance);
         var corners = new int[mesh.Triangles.Count];
         for (var f = 0; f < mesh.TriangleCount; f++)
         for (var k = 0; k < 3; k++)
@@ -29,7 +29,7 @@ internal static class ObjText
                 index = uvIndex.Count;
                 uvIndex[key] = index;
                 var uv = atlas.CornerUv[3 * f + k];
-                text.Append("vt ").Append(Number(uv.X, "0.######")).Append(' ').Append(Number(uv.Y, "0.######")).Append('\n');
+                text.Append("vt ").Append(Number(uv.X, "0.#####")).Append(' ').Append(Number(uv.Y, "0.#####")).Append('\n');
             }
             corners[3 * f + k] = index;
         }

@@ -60,28 +60,26 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
 
-        var neighbours = NeighbourViews.Choose(views, bounds.Center, Settings.Neighbours);
-        var raw = new DepthMap[views.Count];
-        var batch = Math.Max(1, Settings.Threads);
-        for (var start = 0; start < views.Count; start += batch)
-        {
-            var end = Math.Min(views.Count, start + batch);
-            Parallel.For(start, end, parallel, v =>
-                raw[v] = PlaneSweep.Compute(views[v], neighbours[v].Select(n => views[n]).ToArray(), bounds, Settings));
-            await progress(0.08 + 0.5 * end / views.Count);
-        }
+        // Depth comes from an even spread of the photos: neighbouring shots of a dense shell add time, not surface.
+        var every = (int)Math.Ceiling(views.Count / (double)Settings.MaxDepthViews);
+        var depthViews = views.Where((_, i) => i % every == 0).ToArray();
+        var neighbours = NeighbourViews.Choose(depthViews, bounds.Center, Settings.Neighbours);
+        // A coarse pass through the whole sphere finds the object; the fine pass searches only the box round it.
+        var sphere = new SearchVolume(bounds);
+        var halved = depthViews.Select(v => v.Halved()).ToArray();
+        var coarse = await DepthPassAsync(halved, neighbours, sphere, Settings.CoarsePlanes,
+            parallel, f => progress(0.08 + 0.1 * f));
+        var coarseStep = 2 * bounds.Radius / Settings.CoarsePlanes;
+        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.15f * bounds.Radius,
+            1.5f * coarseStep) ?? sphere;
+        coarse = null;
+        log.LogInformation("Reconstruction: the object lies within {Min} to {Max}", search.Min, search.Max);
+        Stage("coarse depth");
+        var maps = await DepthPassAsync(depthViews, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
         Stage("depth");
 
-        var step = 2 * bounds.Radius / Settings.DepthPlanes;
-        var maps = new DepthMap[views.Count];
-        Parallel.For(0, views.Count, parallel, v =>
-            maps[v] = DepthAgreement.Filter(v, views, raw, neighbours[v], 2 * step, Math.Min(Settings.MinAgreeing, neighbours[v].Length)));
-        raw = null;
-        Stage("agreement");
-        await progress(0.6);
-
-        var volume = new TsdfVolume(bounds, Settings.VolumeSide);
-        volume.Integrate(views, maps, bounds, parallel);
+        var volume = new TsdfVolume(search.Min, search.Max, Settings.VolumeSide);
+        volume.Integrate(depthViews, maps, search, parallel);
         maps = null;
         Stage("fusion");
         await progress(0.72);
@@ -117,5 +115,42 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
             mesh.TriangleCount, mesh.Positions.Count, atlas.Image.Width, string.Join(", ", stages));
         await progress(1);
         return new ReconstructedModel(obj, ObjText.Mtl, atlas.Image, views.Count, placement.Json());
+    }
+
+    /// <summary>Depth for every view, then kept where its neighbours agree; in batches, so progress is reported as it goes.</summary>
+    async Task<DepthMap[]> DepthPassAsync(IReadOnlyList<ScanView> views, int[][] neighbours, SearchVolume search, int planes,
+        ParallelOptions parallel, Func<double, ValueTask> progress)
+    {
+        var raw = new DepthMap[views.Count];
+        var batch = Math.Max(1, Settings.Threads);
+        for (var start = 0; start < views.Count; start += batch)
+        {
+            var end = Math.Min(views.Count, start + batch);
+            Parallel.For(start, end, parallel, v =>
+                raw[v] = PlaneSweep.Compute(views[v], neighbours[v].Select(n => views[n]).ToArray(), search, planes, Settings));
+            await progress(0.9 * end / views.Count);
+        }
+        var maps = new DepthMap[views.Count];
+        Parallel.For(0, views.Count, parallel, v =>
+            maps[v] = DepthAgreement.Filter(v, views, raw, neighbours[v], 2, Math.Min(Settings.MinAgreeing, neighbours[v].Length)));
+        await progress(1);
+        return maps;
+    }
+
+    /// <summary>Every other row and column's kept depth as a world point.</summary>
+    static List<System.Numerics.Vector3> Points(IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps)
+    {
+        var points = new List<System.Numerics.Vector3>();
+        for (var v = 0; v < views.Count; v++)
+        {
+            var map = maps[v];
+            for (var y = 0; y < map.Height; y += 2)
+            for (var x = 0; x < map.Width; x += 2)
+            {
+                var depth = map.Depth[y * map.Width + x];
+                if (depth > 0) points.Add(views[v].DepthCamera.Unproject(x + 0.5f, y + 0.5f, depth));
+            }
+        }
+        return points;
     }
 }

@@ -16,9 +16,9 @@ namespace BubbleScan.Server.Reconstruction;
 internal static class PlaneSweep
 {
     // A window whose brightness varies less than this (standard deviation, 0 to 1) carries no texture to match.
-    const float MinDeviation = 0.01f;
+    const float MinDeviation = 0.005f;
 
-    public static DepthMap Compute(ScanView reference, IReadOnlyList<ScanView> neighbours, ScanBounds bounds, ReconstructionSettings settings)
+    public static DepthMap Compute(ScanView reference, IReadOnlyList<ScanView> neighbours, SearchVolume volume, int planes, ReconstructionSettings settings)
     {
         var camera = reference.DepthCamera;
         int width = camera.Width, height = camera.Height, r = settings.WindowRadius;
@@ -34,7 +34,7 @@ internal static class PlaneSweep
         for (var x = r; x < width - r; x++)
         {
             var ray = Vector3.Transform(camera.CameraRay(x + 0.5f, y + 0.5f), camera.ToWorldAxes);
-            if (!bounds.SphereSpan(camera.Position, ray, out var n, out var f)) continue;
+            if (!volume.Span(camera.Position, ray, out var n, out var f)) continue;
             n = Math.Max(n, 1e-3f);
             if (f <= n) continue;
             near[y * width + x] = n;
@@ -45,8 +45,8 @@ internal static class PlaneSweep
         if (y1 < y0) return map;
 
         var (meanI, deviationI) = WindowStatistics(reference.Gray, width, height, r, near);
-        var planes = settings.DepthPlanes;
         var step = (dMax - dMin) / planes;
+        map.Step = step;
         var size = width * height;
         var best = new float[size];
         var bestPlane = new int[size];

@@ -19,7 +19,7 @@ internal static class QuadricDecimation
         var vertexFaces = new List<int>[positions.Length];
         for (var i = 0; i < vertexFaces.Length; i++) vertexFaces[i] = new List<int>(6);
         var quadrics = new Quadric[positions.Length];
-        var edgeFaces = new Dictionary<long, int>();
+        var edgeFaces = new Dictionary<long, int>(MixedKeys.Instance);
         for (var f = 0; f < faceCount; f++)
         {
             var n = Normal(positions, triangles, f);

@@ -10,14 +10,18 @@ internal sealed record ReconstructionSettings
     /// <summary>The long side of the photos kept for texturing.</summary>
     public int TextureImageSide { get; init; } = 1280;
     public int Neighbours { get; init; } = 4;
-    public int DepthPlanes { get; init; } = 128;
+    /// <summary>Photos that get a depth map of their own; of more, an even share is taken in capture order.</summary>
+    public int MaxDepthViews { get; init; } = 48;
+    public int DepthPlanes { get; init; } = 96;
+    /// <summary>Planes of the first pass, through the whole sphere at half the depth images' resolution.</summary>
+    public int CoarsePlanes { get; init; } = 48;
     /// <summary>Half the side of the correlation window, in depth-image pixels.</summary>
     public int WindowRadius { get; init; } = 3;
     /// <summary>Lowest mean correlation of the best two neighbours for a depth to count.</summary>
     public float MinScore { get; init; } = 0.55f;
     /// <summary>Neighbours whose depth must agree with a pixel's for it to be kept.</summary>
     public int MinAgreeing { get; init; } = 2;
-    /// <summary>Voxels across the guide sphere's diameter.</summary>
+    /// <summary>Voxels along the longest side of the box round the object.</summary>
     public int VolumeSide { get; init; } = 224;
     public int MaxTriangles { get; init; } = 200_000;
     public long MaxObjBytes { get; init; } = 20_000_000;

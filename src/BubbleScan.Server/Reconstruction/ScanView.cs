@@ -17,6 +17,21 @@ internal sealed class ScanView(int photo, CaptureData.CaptureData data, PinholeC
     /// <summary>RGB bytes, row by row from the top.</summary>
     public byte[] Rgb { get; } = rgb;
 
+    /// <summary>The same view with its grey image halved each way (2×2 means), for a coarse first pass.</summary>
+    public ScanView Halved()
+    {
+        var camera = new PinholeCamera(Data, DepthCamera.Width / 2 / (float)Data.Width);
+        int w = camera.Width, h = camera.Height, sw = DepthCamera.Width, sh = DepthCamera.Height;
+        var gray = new float[w * h];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1), y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            gray[y * w + x] = 0.25f * (Gray[y0 * sw + x0] + Gray[y0 * sw + x1] + Gray[y1 * sw + x0] + Gray[y1 * sw + x1]);
+        }
+        return new ScanView(Photo, Data, camera, gray, ColorCamera, Rgb);
+    }
+
     /// <summary>The grey value at a pixel position (top-left origin, pixel centres at .5), bilinear; NaN outside.</summary>
     public float SampleGray(float u, float v)
     {

@@ -13,9 +13,11 @@ internal static class SurfaceMesh
         var mesh = MarchingTetrahedra.Extract(source, MinWeight);
         // The table top lies on the plane: a band of two voxels above it goes with it.
         mesh = MeshCleanup.CutToBounds(mesh, bounds, 2 * source.VoxelSize, 2 * source.VoxelSize);
-        mesh = MeshCleanup.KeepLargePieces(mesh, 0.1f);
+        mesh = MeshCleanup.KeepLargePieces(mesh, 0.03f);
         TaubinSmoothing.Apply(mesh, options.SmoothLambda, options.SmoothPasses, parallel);
         var target = options.Decimate ? (int)(mesh.TriangleCount * (1 - options.ReduceShare)) : mesh.TriangleCount;
-        return QuadricDecimation.Reduce(mesh, Math.Min(target, settings.MaxTriangles));
+        // About 110 bytes of OBJ text per face: aim under the file's limit at once rather than reduce again later.
+        var limit = (int)Math.Min(settings.MaxTriangles, settings.MaxObjBytes / 110);
+        return QuadricDecimation.Reduce(mesh, Math.Min(target, limit));
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BubbleScan.Server.Reconstruction;
 
 /// <summary>
-/// A truncated signed distance volume over the guide sphere's bounding cube: each voxel averages, over the
+/// A truncated signed distance volume over a cube round the object: each voxel averages, over the
 /// views that see it, its distance in front of (+) or behind (−) the surface along the view, clamped to
 /// ±1 truncation widths. Voxels far behind every surface stay unseen, so only the surface band is kept.
 /// </summary>
@@ -17,14 +17,11 @@ internal sealed class TsdfVolume
     public float[] Distance { get; }
     public float[] Weight { get; }
 
-    public TsdfVolume(ScanBounds bounds, int side, float truncationVoxels = 3f)
+    /// <summary>A cube of <paramref name="side"/> voxels a side from <paramref name="min"/>, wide enough for <paramref name="max"/>.</summary>
+    public TsdfVolume(Vector3 min, Vector3 max, int side, float truncationVoxels = 3f)
+        : this(side, min, MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)) / (side - 1), 0)
     {
-        Side = side;
-        VoxelSize = 2 * bounds.Radius / (side - 1);
-        Origin = bounds.Center - new Vector3(bounds.Radius);
         Truncation = truncationVoxels * VoxelSize;
-        Distance = new float[side * side * side];
-        Weight = new float[side * side * side];
     }
 
     TsdfVolume(int side, Vector3 origin, float voxelSize, float truncation)
@@ -75,16 +72,17 @@ internal sealed class TsdfVolume
 
     public int IndexOf(int x, int y, int z) => (z * Side + y) * Side + x;
 
-    /// <summary>Adds every view's depths; only voxels inside the sphere and not below the plane's band are touched.</summary>
-    public void Integrate(IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps, ScanBounds bounds, ParallelOptions parallel)
+    /// <summary>Adds every view's depths; only voxels inside the search volume and not below the plane's band are touched.</summary>
+    public void Integrate(IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps, SearchVolume search, ParallelOptions parallel)
     {
+        var bounds = search.Sphere;
         Parallel.For(0, Side, parallel, z =>
         {
             for (var y = 0; y < Side; y++)
             for (var x = 0; x < Side; x++)
             {
                 var point = PointOf(x, y, z);
-                if (!bounds.InSphere(point) || bounds.HeightAbovePlane(point) < -2 * Truncation) continue;
+                if (!search.Contains(point) || bounds.HeightAbovePlane(point) < -2 * Truncation) continue;
                 float sum = 0, weight = 0;
                 for (var v = 0; v < views.Count; v++)
                 {

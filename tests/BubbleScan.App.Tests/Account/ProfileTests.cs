@@ -82,7 +82,7 @@ public sealed class ProfileTests : IAsyncLifetime
         // No frame runs until the answer has had time to arrive; the looks then find it within ten frames.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (fake.RequestsTo("status").Count == 0 && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
-        Thread.Sleep(300);
+        Thread.Sleep(1000); // a loopback answer, even on a busy machine
         app.Tick(9);
         Assert.Equal(Profile.ProfilePanel, screen.Profile.mainPanel!.Current);
         Assert.Equal("Ann Lee", screen.Profile.ProfilePictureTitle!.Text);

@@ -162,7 +162,10 @@ public sealed class LibraryApp : IAsyncDisposable
 
         static void Add(ZipArchive zip, string name, byte[] content)
         {
-            using var entry = zip.CreateEntry(name).Open();
+            var made = zip.CreateEntry(name);
+            // A fixed time, so two builds of the same archive are the same bytes.
+            made.LastWriteTime = new DateTimeOffset(2026, 1, 2, 3, 4, 6, TimeSpan.Zero);
+            using var entry = made.Open();
             entry.Write(content);
         }
     }

@@ -53,7 +53,7 @@ public sealed class ReconstructionTests
         Assert.True(mean < 0.02f * h, $"mean distance {mean / h:0.0000} h");
         Assert.True(p95 < 0.06f * h, $"95th percentile {p95 / h:0.0000} h");
         Assert.True(covered > 0.8f, $"completeness {covered:P1}");
-        Assert.True(mesh.World.All(p => p.Y > 0.005f), "nothing of the table top");
+        Assert.True(mesh.World.All(p => p.Y > 0.02f * h), "nothing of the table top");
         Assert.Equal(mesh.World.Count, mesh.Normals);
         Assert.True(mesh.TexCoords >= mesh.World.Count);
         Assert.Equal(512, model.Texture.Width);

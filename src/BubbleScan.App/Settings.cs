@@ -127,7 +127,7 @@ public sealed class AppServices : IDisposable
     {
         var trust = new TlsTrust(settings.TrustedCertificate);
         var data = new DataFolder(settings.DataFolder);
-        data.MakePrivate();
+        data.MakePrivate(AppDataEntries.IsOurs);
         return new AppServices
         {
             trust = trust,

@@ -11,7 +11,7 @@ namespace BubbleScan.Desktop;
 /// </summary>
 public sealed class LocalServiceLauncher : IAsyncDisposable
 {
-    public const string FolderName = "LocalService";
+    public const string FolderName = AppDataEntries.LocalServiceFolderName;
 
     /// <summary>Threads the in-process reconstruction may use; half the cores by default, so the app keeps its frame rate.</summary>
     public const string ThreadsKey = "ServiceThreads";

@@ -28,8 +28,11 @@ public sealed class DataFolder
         }
     }
 
-    /// <summary>Narrows the folder and everything in it to the user; run at every start, since an older run or a copy may have left them wider.</summary>
-    public void MakePrivate() => PrivateFiles.MakePrivate(Root);
+    /// <summary>
+    /// Narrows the folder and the entries in it that <paramref name="ours"/> names to the user; run at every
+    /// start, since an older run or a copy may have left them wider.
+    /// </summary>
+    public void MakePrivate(Func<string, bool> ours) => PrivateFiles.MakePrivate(Root, ours);
 
     /// <summary>A path inside the folder. A part that would lead outside it (rooted, "..") is a fault of the caller.</summary>
     public string PathOf(params string[] parts)

@@ -60,20 +60,25 @@ public static class PrivateFiles
     }
 
     /// <summary>
-    /// Narrows a folder and everything in it to the user: what an earlier version, a copy or a wide umask
-    /// left readable by others. Links are neither followed nor changed, so nothing outside is touched;
+    /// Narrows a folder and, of what lies directly in it, the entries <paramref name="ours"/> names (with
+    /// everything under them) to the user: what an earlier version, a copy or a wide umask left readable by
+    /// others. Anything else in the folder is someone else's and is left alone, so a data folder pointed
+    /// at a shared place changes nothing there but our own files. Links are neither followed nor changed;
     /// the user's own bits stay as they are.
     /// </summary>
-    public static void MakePrivate(string root)
+    public static void MakePrivate(string root, Func<string, bool> ours)
     {
         if (OperatingSystem.IsWindows() || !Directory.Exists(root)) return;
         var top = new DirectoryInfo(root);
         Narrow(top);
         var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true };
-        foreach (var entry in top.EnumerateFileSystemInfos("*", walk))
+        foreach (var entry in top.EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true }))
         {
-            if (entry.LinkTarget != null) continue;
+            if (entry.LinkTarget != null || !ours(entry.Name)) continue;
             Narrow(entry);
+            if (entry is not DirectoryInfo folder) continue;
+            foreach (var inner in folder.EnumerateFileSystemInfos("*", walk))
+                if (inner.LinkTarget == null) Narrow(inner);
         }
     }
 

@@ -17,11 +17,16 @@ public sealed class PrivateDataFolderTests
         File.SetUnixFileMode(photo, (UnixFileMode)0b110_100_100);
         File.SetUnixFileMode(images, wideFolder);
         File.SetUnixFileMode(folders.Data, wideFolder);
+        var foreign = Path.Combine(folders.Data, "notes.txt");
+        File.WriteAllBytes(foreign, [1]);
+        File.SetUnixFileMode(foreign, (UnixFileMode)0b110_100_100);
 
         using (new AppTestWorld(folders: folders)) { }
 
         Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(folders.Data));
         Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(images));
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(photo));
+        // Not the app's: a data folder set to a shared place leaves others' files alone.
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(foreign));
     }
 }

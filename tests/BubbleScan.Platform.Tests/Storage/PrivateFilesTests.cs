@@ -16,20 +16,21 @@ public sealed class PrivateFilesTests : IDisposable
     static UnixFileMode ModeOf(string path) => File.GetUnixFileMode(path);
 
     [Fact]
-    public void MakePrivate_NarrowsAWideTree_ButNotWhatALinkPointsAt()
+    public void MakePrivate_NarrowsOurEntries_ButNeitherOthersNorWhatALinkPointsAt()
     {
-        string data = fx.Sub("data"), outside = fx.Sub("outside.txt");
+        string data = fx.Sub("data"), outside = fx.Sub("outside.txt"), foreign = fx.Sub("data", "someone-elses.txt");
         Directory.CreateDirectory(Path.Combine(data, "PROJECTS", "Chair"));
         File.WriteAllText(Path.Combine(data, "PROJECTS", "Chair", "model.obj"), "v 0 0 0");
         File.WriteAllText(Path.Combine(data, "toasty.dat"), "x");
         File.WriteAllText(outside, "not the app's");
+        File.WriteAllText(foreign, "not the app's either");
         File.CreateSymbolicLink(Path.Combine(data, "link.txt"), outside);
         foreach (var folder in new[] { data, Path.Combine(data, "PROJECTS"), Path.Combine(data, "PROJECTS", "Chair") })
             File.SetUnixFileMode(folder, Wide);
-        foreach (var file in new[] { Path.Combine(data, "PROJECTS", "Chair", "model.obj"), Path.Combine(data, "toasty.dat"), outside })
+        foreach (var file in new[] { Path.Combine(data, "PROJECTS", "Chair", "model.obj"), Path.Combine(data, "toasty.dat"), outside, foreign })
             File.SetUnixFileMode(file, WideFile);
 
-        PrivateFiles.MakePrivate(data);
+        PrivateFiles.MakePrivate(data, name => name is "PROJECTS" or "toasty.dat");
 
         Assert.Equal(Folder, ModeOf(data));
         Assert.Equal(Folder, ModeOf(Path.Combine(data, "PROJECTS")));
@@ -37,6 +38,7 @@ public sealed class PrivateFilesTests : IDisposable
         Assert.Equal(File600, ModeOf(Path.Combine(data, "PROJECTS", "Chair", "model.obj")));
         Assert.Equal(File600, ModeOf(Path.Combine(data, "toasty.dat")));
         Assert.Equal(WideFile, ModeOf(outside));
+        Assert.Equal(WideFile, ModeOf(foreign)); // a data folder set to a shared place keeps others' files as they were
     }
 
     public static TheoryData<string> Writers => new() { "new file", "replaced file", "append to a wide file", "handle", "folder, existing and wide", "nested folders" };

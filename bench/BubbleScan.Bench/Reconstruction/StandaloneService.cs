@@ -88,14 +88,15 @@ public sealed partial class StandaloneService : IAsyncDisposable
         key = login.Split('"')[3].Replace("K9bubbleScanQ", "")[1..];
     }
 
-    /// <summary>Creates a project with the app's default options, uploads the archive and returns the result zip once it is done.</summary>
+    /// <summary>Creates a project with the app's options for smoothing and decimation (or, with BUBBLESCAN_FIGURES_PLAIN set, none), uploads the archive and returns the result zip once it is done.</summary>
     public async Task<byte[]> ReconstructAsync(byte[] archive, string name, int texture = 4096)
     {
+        var plain = Environment.GetEnvironmentVariable("BUBBLESCAN_FIGURES_PLAIN") is not null;
         var made = await client.GetStringAsync(Url("makeProject", ("username", "bench"), ("apiKey", key), ("password", "bench password"),
-            ("sequenceName", name), ("m", "48151623420"), ("Smooth", "50"), ("iterations", "3"), ("newFileName", "none"),
+            ("sequenceName", name), ("m", "48151623420"), ("Smooth", plain ? "0" : "50"), ("iterations", plain ? "0" : "3"), ("newFileName", "none"),
             ("newTextureName", "none"), ("textureOptimizationPrecent", texture.ToString(CultureInfo.InvariantCulture)),
-            ("meshOptimizationPrecent", "20"), ("ProcessType", "photogrammetry"), ("DataType", "RGB"), ("DataInType", "mobile"),
-            ("DataInVersion", "image"), ("MeshOptimizationType", "Decimate"), ("TextureOptimizationType", "Reproject"), ("SendBackData", "Return")));
+            ("meshOptimizationPrecent", plain ? "0" : "20"), ("ProcessType", "photogrammetry"), ("DataType", "RGB"), ("DataInType", "mobile"),
+            ("DataInVersion", "image"), ("MeshOptimizationType", plain ? "None" : "Decimate"), ("TextureOptimizationType", plain ? "None" : "Reproject"), ("SendBackData", "Return")));
         var id = Regex.Matches(made, @"\d+").Last().Value;
         using var form = new MultipartFormDataContent();
         var part = new ByteArrayContent(archive);

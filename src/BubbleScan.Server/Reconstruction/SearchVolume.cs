@@ -37,7 +37,7 @@ internal readonly record struct SearchVolume(ScanBounds Sphere, Vector3? BoxMin 
 
     /// <summary>
     /// The box round the points found above the plane (their 2nd to 98th percentiles across the plane and their
-    /// highest point upwards, grown by a margin), reaching down below the plane so the object's foot is searched too; null when too few.
+    /// 99.5th upwards, grown by a margin), reaching down below the plane so the object's foot is searched too; null when too few.
     /// </summary>
     public static SearchVolume? AroundObject(ScanBounds sphere, IReadOnlyList<Vector3> points, float margin, float minHeight)
     {
@@ -48,10 +48,11 @@ internal readonly record struct SearchVolume(ScanBounds Sphere, Vector3? BoxMin 
         for (var axis = 0; axis < 3; axis++)
         {
             var values = above.Select(p => p[axis]).Order().ToArray();
-            // Across the plane stray points are cut off; upwards the object may end in a thin top that few points show.
+            // Across the plane stray points are cut off; upwards the object may end in a thin top that few points show,
+            // so only the very highest go.
             var upright = MathF.Abs(n[axis]) >= 0.5f;
-            min[axis] = values[upright && n[axis] < 0 ? 0 : values.Length / 50] - margin;
-            max[axis] = values[upright && n[axis] > 0 ? values.Length - 1 : values.Length * 49 / 50] + margin;
+            min[axis] = values[upright && n[axis] < 0 ? values.Length / 200 : values.Length / 50] - margin;
+            max[axis] = values[upright && n[axis] > 0 ? values.Length * 199 / 200 : values.Length * 49 / 50] + margin;
         }
         // Down to the plane (a little past it), whichever way up the plane lies.
         for (var axis = 0; axis < 3; axis++)

@@ -5,6 +5,7 @@ internal static class SurfaceMesh
 {
     // Corners must have been seen by at least this many views for their cell to give surface.
     const float MinWeight = 2;
+    const int BasePasses = 5;
 
     public static TriangleMesh Build(TsdfVolume volume, ScanBounds bounds, MeshOptions options, ReconstructionSettings settings,
         ParallelOptions parallel)
@@ -14,6 +15,9 @@ internal static class SurfaceMesh
         // The table top lies on the plane: a band of two voxels above it goes with it.
         mesh = MeshCleanup.CutToBounds(mesh, bounds, 2 * source.VoxelSize, 2 * source.VoxelSize);
         mesh = MeshCleanup.KeepLargePieces(mesh, 0.03f);
+        // The fused surface keeps the depth maps' noise of a voxel or so: a light pass belongs to the
+        // reconstruction itself, and the project's smoothing comes on top of it.
+        TaubinSmoothing.Apply(mesh, 0.5f, BasePasses, parallel);
         TaubinSmoothing.Apply(mesh, options.SmoothLambda, options.SmoothPasses, parallel);
         var target = options.Decimate ? (int)(mesh.TriangleCount * (1 - options.ReduceShare)) : mesh.TriangleCount;
         // About 110 bytes of OBJ text per face: aim under the file's limit at once rather than reduce again later.

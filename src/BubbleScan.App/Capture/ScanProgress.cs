@@ -12,32 +12,19 @@ public sealed class ScanProgress : Component
 {
     public ScaleThing? controller;
 
-    Entity? sphere;
-    Vector3 planePoint, planeNormal = Vector3.UnitY;
-
     /// <summary>One ring of the shell: its bubbles that count, and how many of them have their photo.</summary>
     public readonly record struct Ring(string Name, int Taken, int Total);
 
     SphereCover? Cover => controller?.theInstantiatedObject?.Get<SphereCover>();
 
-    // The placer puts the sphere on the surface, its up along the surface's normal; a drag moves it
-    // later, so the surface is taken when the sphere first appears.
-    protected override void OnFrame() => Watch();
-
-    void Watch()
-    {
-        var placed = controller?.theInstantiatedObject;
-        if (placed == null || placed == sphere) return;
-        sphere = placed;
-        planePoint = placed.Transform.Position;
-        planeNormal = placed.Transform.Up;
-    }
-
-    /// <summary>Whether a bubble counts: its centre is not below the surface the sphere stands on.</summary>
+    /// <summary>
+    /// Whether a bubble counts: its centre is not below the surface the sphere was placed on (a
+    /// sphere placed without a surface counts every bubble).
+    /// </summary>
     public bool Counts(Entity bubble)
     {
-        Watch();
-        return Vector3.Dot(bubble.Transform.Position - planePoint, planeNormal) >= -1e-4f;
+        if (controller?.theInstantiatedObject?.Get<PlacedOnPlane>() is not { } plane) return true;
+        return Vector3.Dot(bubble.Transform.Position - plane.planePoint, plane.planeNormal) >= -1e-4f;
     }
 
     /// <summary>The bubbles that count and are still live, in build order.</summary>

@@ -112,6 +112,8 @@ public sealed class ARUXAnimationManager : Component
     {
         if (m_RawImage != null) m_RawImage.Color = color;
         if (m_InstructionText != null) m_InstructionText.Color = color;
+        // The player skips frames while the image is transparent; the one shown now must be current.
+        m_VideoPlayer?.ShowCurrentFrame();
     }
 
     public void ShowCrossPlatformFindAPlane() =>

@@ -15,7 +15,8 @@ public interface IVideoClip
 /// <summary>
 /// Plays a clip into an RGBA image, shown by <see cref="Target"/> when one is set. Preparing takes
 /// a frame, as a phone's decoder does: <see cref="IsPrepared"/> turns true in the next frame, and
-/// playing an unprepared clip prepares it first.
+/// playing an unprepared clip prepares it first. While the target is hidden (inactive or fully
+/// transparent) time runs on but no frame is drawn; the frame catches up once it shows again.
 /// </summary>
 public sealed class VideoPlayer : Core.Component
 {
@@ -28,6 +29,7 @@ public sealed class VideoPlayer : Core.Component
 
     bool preparing;
     bool playAfterPrepare;
+    bool frameStale;
 
     public bool IsPrepared { get; private set; }
     public bool IsPlaying { get; private set; }
@@ -79,9 +81,19 @@ public sealed class VideoPlayer : Core.Component
         if (Target != null && Target.Texture is Image) Target.Texture = null;
     }
 
+    /// <summary>True while the frame would not be seen: the target is inactive or fully transparent.</summary>
+    public bool TargetHidden => Target != null && (!Target.Entity.ActiveInHierarchy || Target.Color.A <= 0);
+
+    /// <summary>Draws the frame now if hiding skipped it; for a caller that has just made the target visible.</summary>
+    public void ShowCurrentFrame()
+    {
+        if (frameStale && !TargetHidden) RenderFrame();
+    }
+
     protected override void OnFrame()
     {
         if (preparing) FinishPrepare();
+        ShowCurrentFrame();
         if (!IsPlaying || Clip == null) return;
         Time += World.Clock.DeltaTime * PlaybackSpeed;
         if (Time >= Clip.Length)
@@ -111,6 +123,8 @@ public sealed class VideoPlayer : Core.Component
     void RenderFrame()
     {
         if (Frame == null || Clip == null) return;
+        frameStale = TargetHidden;
+        if (frameStale) return;
         try { Clip.Render(Time, Frame); }
         catch (Exception e) { World.Log.Exception(e, "Video frame"); }
         if (Target != null)

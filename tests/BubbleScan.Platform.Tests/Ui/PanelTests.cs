@@ -105,7 +105,12 @@ public class PanelTests
         public int Width => 4;
         public int Height => 2;
         public double Length => 1;
-        public void Render(double time, Image target) => target.Pixels.AsSpan().Fill((byte)(time * 200));
+        public int Renders;
+        public void Render(double time, Image target)
+        {
+            Renders++;
+            target.Pixels.AsSpan().Fill((byte)(time * 200));
+        }
     }
 
     [Fact]
@@ -128,6 +133,37 @@ public class PanelTests
         player.Release();
         Assert.False(player.IsPrepared || player.IsPlaying);
         Assert.Null(screen.Texture);
+    }
+
+    [Theory]
+    [InlineData("transparent")]
+    [InlineData("inactive")]
+    public void VideoPlayer_DrawsNoFrameWhileItsImageIsHidden_AndCatchesUpWhenShown(string hiding)
+    {
+        using var ui = new UiFixture();
+        var screen = ui.Canvas.AddWidget<ImageWidget>("Clip", r => r.Stretch());
+        var clip = new Ramp();
+        // Its own entity, as in the app: hiding the image must not stop the player's clock.
+        var player = ui.Test.Create("Player").Add<VideoPlayer>(v => { v.Clip = clip; v.Target = screen; });
+        player.Play();
+        ui.Test.Tick(2);
+        int drawn = clip.Renders, version = screen.TextureVersion;
+        Action<bool> show = hiding == "transparent"
+            ? on => screen.Color = new Color(1, 1, 1, on ? 1 : 0)
+            : on => screen.Entity.SetActive(on);
+
+        show(false);
+        ui.Test.Tick(20);
+        Assert.Equal(drawn, clip.Renders);
+        Assert.Equal(version, screen.TextureVersion);
+        Assert.InRange(player.Time, 20 / 60.0, 23 / 60.0);
+
+        show(true);
+        player.ShowCurrentFrame();
+        Assert.Equal(drawn + 1, clip.Renders);
+        Assert.Equal((byte)(player.Time * 200), player.Frame!.Pixels[0]);
+        ui.Test.Tick(3);
+        Assert.Equal(drawn + 4, clip.Renders);
     }
 
     [Fact]

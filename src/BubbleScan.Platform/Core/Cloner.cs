@@ -54,6 +54,7 @@ public sealed partial class World
         var e = new Entity(this, source.Name, template: false) { Tag = source.Tag, UnderConstruction = true };
         e.SetActiveSelfRaw(source.ActiveSelf);
         entities.Add(e);
+        HierarchyChanged();
         map[source] = e;
         map[source.Transform] = e.Transform;
         e.Transform.CopyLocalFrom(source.Transform);

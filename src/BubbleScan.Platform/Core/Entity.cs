@@ -51,7 +51,11 @@ public sealed class Entity
         RefreshActive();
     }
 
-    internal void OnParentChanged() => RefreshActive();
+    internal void OnParentChanged()
+    {
+        World.HierarchyChanged();
+        RefreshActive();
+    }
 
     internal void SetActiveSelfRaw(bool active) => activeSelf = active;
 

@@ -52,6 +52,15 @@ public sealed partial class World
     /// <summary>All entities, templates included, in creation order.</summary>
     public IReadOnlyList<Entity> Entities => entities;
 
+    /// <summary>
+    /// Changes whenever an entity is made, destroyed, moved under another parent or turns active or
+    /// inactive, or a component is added, removed, enabled or disabled: lets a pass that scans every
+    /// entity keep its result while this stays the same.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     // ---- the frame ----
 
     /// <summary>One frame, phase by phase.</summary>
@@ -185,6 +194,7 @@ public sealed partial class World
     {
         var e = new Entity(this, name, template) { UnderConstruction = buildDepth > 0 };
         entities.Add(e);
+        HierarchyChanged();
         if (e.UnderConstruction) builtEntities.Add(e);
         if (parent != null) parent.AttachChildRaw(e.Transform);
         e.RefreshActive();
@@ -239,6 +249,7 @@ public sealed partial class World
         if (entity == null || entity.IsDestroyed || entity.IsDestroyPending) return;
         MarkPending(entity);
         pendingDestroys.Add(entity);
+        HierarchyChanged();
 
         static void MarkPending(Entity e)
         {
@@ -293,6 +304,7 @@ public sealed partial class World
 
     void RemoveComponentNow(Component c)
     {
+        HierarchyChanged();
         if (c.IsRemoved) return;
         if (c.Activated) Deactivate(c);
         c.IsRemoved = true;
@@ -304,6 +316,7 @@ public sealed partial class World
     void CompactEntities()
     {
         entities.RemoveAll(e => e.IsDestroyed);
+        HierarchyChanged();
     }
 
     // ---- singles ----
@@ -322,6 +335,7 @@ public sealed partial class World
 
     internal void ComponentAdded(Component c)
     {
+        HierarchyChanged();
         if (!c.Entity.ActiveInHierarchy) return;
         Create(c);
         if (c.Enabled && !c.IsRemoved && c.Entity.ActiveInHierarchy) Activate(c);
@@ -329,6 +343,7 @@ public sealed partial class World
 
     internal void EntityActiveChanged(Entity e, bool active)
     {
+        HierarchyChanged();
         // By index: a callback may add components, which then get their turn too.
         if (active)
         {
@@ -350,6 +365,7 @@ public sealed partial class World
 
     internal void ComponentEnabledChanged(Component c)
     {
+        HierarchyChanged();
         if (c.IsRemoved || !c.Entity.ActiveInHierarchy) return;
         if (c.Enabled)
         {

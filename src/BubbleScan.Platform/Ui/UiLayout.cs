@@ -20,29 +20,19 @@ public sealed class UiLayout
 {
     public readonly List<UiNode> Nodes = new();
     readonly List<Canvas> canvases = new();
+    World? canvasesOf;
+    int canvasesVersion;
 
     ScreenRect screen;
+
+    /// <summary>How many times the root canvases were searched for among all entities.</summary>
+    public int CanvasSearches { get; private set; }
 
     public void Build(World world)
     {
         Nodes.Clear();
-        canvases.Clear();
-        // A plain scan: every entity is looked at each frame, so no per-entity allocation.
-        var all = world.Entities;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var e = all[i];
-            if (!e.ActiveInHierarchy || e.IsDestroyPending || e.Get<Canvas>() is not { Enabled: true } c) continue;
-            if (e.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
-        }
-        // Stable (canvases of one sort order keep their creation order), and without allocating per frame.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
-            canvases[j + 1] = c;
-        }
+        if (canvasesOf != world || canvasesVersion != world.HierarchyVersion) FindCanvases(world);
+        SortCanvases();
         screen = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
         foreach (var canvas in canvases)
         {
@@ -51,6 +41,39 @@ public sealed class UiLayout
             Nodes.Add(new UiNode(canvas.Entity, screen, screen, 1, scale, false));
             foreach (var child in canvas.Entity.Transform.Children)
                 Visit(child.Entity, screen, screen, 1, scale, false);
+        }
+    }
+
+    /// <summary>
+    /// The root canvases in drawing order. A scene holds thousands of entities and few canvases, so
+    /// the search runs again only when the hierarchy changed.
+    /// </summary>
+    void FindCanvases(World world)
+    {
+        CanvasSearches++;
+        canvasesOf = world;
+        canvasesVersion = world.HierarchyVersion;
+        canvases.Clear();
+        // A plain scan, so no per-entity allocation.
+        var all = world.Entities;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (!e.ActiveInHierarchy || e.IsDestroyPending || e.Get<Canvas>() is not { Enabled: true } c) continue;
+            if (e.Transform.Parent?.Entity.GetInParent<Canvas>() == null) canvases.Add(c);
+        }
+    }
+
+    /// <summary>A sort order may change without the hierarchy changing, so the order is kept each pass.</summary>
+    void SortCanvases()
+    {
+        // Stable (canvases of one sort order keep their creation order), and without allocating per frame.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
         }
     }
 

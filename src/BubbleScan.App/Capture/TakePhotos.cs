@@ -76,31 +76,31 @@ public sealed class TakePhotos : Component, ISceneArComponent
         if (!captureScreenshot && !captureVideo) return;
         captureScreenshot = false;
 
-        // Only what this capture hid comes back: an object the screen had hidden already (the capture
-        // controls behind the project menu) stays hidden.
-        bool a = Hide(hideGameObject), b = Hide(hideThisOneToo), c = Hide(hideThisOneAlso);
-        Hide(screenFlash);
+        // The objects are left out of this one render rather than deactivated: the shell has thousands
+        // of entities, and deactivating them twice per photo costs more than the render itself. An
+        // object the screen had hidden already (the capture controls behind the project menu) is not
+        // drawn either way and stays as it was.
+        SetShown(screenFlash, false);
+        var camera = Get<Camera>() ?? throw new InvalidOperationException("TakePhotos needs a camera on its object");
+        LeaveOut(camera, hideGameObject, hideThisOneToo, hideThisOneAlso);
         try
         {
             rect = new Rect(0, 0, captureWidth, captureHeight);
-            var capture = ReadView();
+            var capture = ReadView(camera);
             HandOver(capture);
             shots++;
         }
         finally
         {
-            // Shown again whatever happened to the photo; the flash stays off until its task shows it.
-            if (a) SetShown(hideGameObject, true);
-            if (b) SetShown(hideThisOneToo, true);
-            if (c) SetShown(hideThisOneAlso, true);
+            // Drawn again whatever happened to the photo; the flash stays off until its task shows it.
+            camera.Hidden.Clear();
         }
         StartTask(Flash());
     }
 
     /// <summary>Renders the view into <see cref="screenShot"/>; returns what the phone knew as it rendered.</summary>
-    CaptureRecord ReadView()
+    CaptureRecord ReadView(Camera camera)
     {
-        var camera = Get<Camera>() ?? throw new InvalidOperationException("TakePhotos needs a camera on its object");
         camera.TargetTexture = renderTexture;
         try
         {
@@ -141,12 +141,11 @@ public sealed class TakePhotos : Component, ISceneArComponent
 
     static void SetShown(Entity? entity, bool shown) => entity?.SetActive(shown);
 
-    /// <summary>Hides the object; true when it was shown before.</summary>
-    static bool Hide(Entity? entity)
+    static void LeaveOut(Camera camera, params ReadOnlySpan<Entity?> entities)
     {
-        if (entity is not { ActiveSelf: true }) return false;
-        entity.SetActive(false);
-        return true;
+        camera.Hidden.Clear();
+        foreach (var entity in entities)
+            if (entity != null) camera.Hidden.Add(entity);
     }
 
     protected override void OnRemove()

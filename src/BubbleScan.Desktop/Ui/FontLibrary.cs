@@ -115,7 +115,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             if (Shaped(primary, face, piece, px) is { } shaped)
             {
                 var pen = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y));
-                face.Atlas(shaped.Size).Draw(shaped.Run, pen, primary.Baseline * px, colour);
+                // The baseline whole pixels down, as the loaded fonts place it, so text keeps its height on the line.
+                face.Atlas(shaped.Size).Draw(shaped.Run, pen, MathF.Floor(primary.Baseline * px), colour);
                 x += shaped.Run.Width;
                 continue;
             }
@@ -135,10 +136,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return x - start;
     }
 
-    // Scripts whose letters join or reorder go through the shaper; the rest keep the loaded fonts' glyphs.
+    // Every script goes through the shaper, so kerning, ligatures and joining forms are the font's own.
+    // Only Raylib's built-in font (no file) and multi-line pieces keep the loaded fonts' glyphs.
     static (ShapedRun Run, int Size)? Shaped(FontFace primary, FontFace face, string piece, int px)
     {
-        if (!TextShaper.Needs(piece) || face.Shaper is not { } shaper || !GlyphTable.Handles(piece)) return null;
+        if (face.Shaper is not { } shaper || !GlyphTable.Handles(piece)) return null;
         int size = face == primary ? px : PixelSize(px * face.EmScale(primary));
         return (shaper.Shape(piece, size), size);
     }

@@ -6,8 +6,9 @@ namespace BubbleScan.Desktop.Ui;
 internal sealed record ShapedRun(ushort[] Glyphs, float[] X, float[] Y, float Width);
 
 /// <summary>
-/// Shapes text with one font file through HarfBuzz, so scripts whose letters change form or order
-/// (a Devanagari vowel sign drawn before its consonant, conjuncts) come out as the font means them.
+/// Shapes text with one font file through HarfBuzz, so every script comes out as the font means it:
+/// Latin with its kerning, and letters that change form or order (a Devanagari vowel sign drawn
+/// before its consonant, conjuncts, Arabic joining).
 /// Sizes follow the window's font loader: a pixel size is the font's ascent minus descent.
 /// </summary>
 internal sealed class TextShaper : IDisposable
@@ -45,6 +46,7 @@ internal sealed class TextShaper : IDisposable
         var infos = buffer.GlyphInfos;
         var positions = buffer.GlyphPositions;
         float scale = EmPixels(px) / face.UnitsPerEm;
+        bool wholePixels = !Connects(text);
         var glyphs = new ushort[infos.Length];
         var xs = new float[infos.Length];
         var ys = new float[infos.Length];
@@ -55,7 +57,14 @@ internal sealed class TextShaper : IDisposable
             xs[i] = pen + positions[i].XOffset * scale;
             // HarfBuzz's y grows upwards; the screen's downwards.
             ys[i] = -positions[i].YOffset * scale;
-            pen += positions[i].XAdvance * scale;
+            if (wholePixels)
+            {
+                // A glyph's own advance cut to whole pixels, as the window's text has always been spaced;
+                // what HarfBuzz adds to it (kerning) is kept exact.
+                int nominal = font.GetHorizontalGlyphAdvance(infos[i].Codepoint);
+                pen += MathF.Floor(nominal * scale) + (positions[i].XAdvance - nominal) * scale;
+            }
+            else pen += positions[i].XAdvance * scale;
         }
         run = new ShapedRun(glyphs, xs, ys, pen);
         if (runs.Count > MaxCachedRuns) runs.Clear();
@@ -63,8 +72,11 @@ internal sealed class TextShaper : IDisposable
         return run;
     }
 
-    /// <summary>Whether text holds a script whose glyphs depend on their neighbours, so it must be shaped to be read.</summary>
-    public static bool Needs(ReadOnlySpan<char> text)
+    /// <summary>
+    /// Whether text holds a script whose letters connect or stack (Arabic, Devanagari's headline,
+    /// combining marks): it keeps exact advances, since whole pixels would open gaps in the joins.
+    /// </summary>
+    static bool Connects(ReadOnlySpan<char> text)
     {
         foreach (char c in text)
             if (c is >= '\u0300' and <= '\u036F' or >= '\u0590' and <= '\u109F' or >= '\u1100' and <= '\u11FF'

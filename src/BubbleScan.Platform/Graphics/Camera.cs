@@ -20,6 +20,11 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.09f, 0.1f, 0.13f);
     /// <summary>Where the camera renders; null for the screen.</summary>
     public RenderTarget? TargetTexture;
+    /// <summary>
+    /// Entities this camera leaves out of its renders, with everything below them. They stay active:
+    /// hiding thousands of objects for one render this way costs nothing to undo.
+    /// </summary>
+    public readonly List<Entity> Hidden = new();
 
     /// <summary>The first enabled camera tagged "MainCamera" in the running scene, or null.</summary>
     public static Camera? Main(World world)

@@ -16,7 +16,7 @@ public static class CameraRendering
         var target = camera.TargetTexture;
         var view = camera.View;
         var list = graphics.RentList();
-        graphics.CollectRenderers(list);
+        graphics.CollectRenderers(list, camera.Hidden);
 
         backend.Begin(target, camera.BackgroundColor);
         try

@@ -83,12 +83,25 @@ public sealed class SceneGraphics
 
     internal void Remove(Camera c) => cameras.Remove(c);
 
-    /// <summary>Fills a draw list with every live renderer that has a mesh and a material.</summary>
-    public void CollectRenderers(DrawList into)
+    /// <summary>
+    /// Fills a draw list with every live renderer that has a mesh and a material, leaving out those
+    /// on a hidden entity or below one.
+    /// </summary>
+    public void CollectRenderers(DrawList into, IReadOnlyList<Entity>? hidden = null)
     {
         into.Lighting = Lighting;
+        bool anyHidden = hidden is { Count: > 0 };
         foreach (var r in renderers)
-            if (r.Mesh is { } mesh && r.Material is { } material && mesh.Triangles.Length > 0)
+            if (r.Mesh is { } mesh && r.Material is { } material && mesh.Triangles.Length > 0
+                && !(anyHidden && IsBelowAny(r.Transform, hidden!)))
                 into.Add(mesh, material, r.Transform.LocalToWorld);
+    }
+
+    static bool IsBelowAny(Transform transform, IReadOnlyList<Entity> roots)
+    {
+        for (var t = transform; t != null; t = t.Parent)
+            for (int i = 0; i < roots.Count; i++)
+                if (ReferenceEquals(roots[i], t.Entity)) return true;
+        return false;
     }
 }

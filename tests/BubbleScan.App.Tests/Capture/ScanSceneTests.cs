@@ -301,6 +301,41 @@ public class ScanSceneTests
         Assert.Equal(f.WorldOnly(), f.Photos.screenShot!.Pixels);
     }
 
+    [Fact]
+    public void Leaving_objects_out_of_the_render_writes_the_file_that_deactivating_them_writes()
+    {
+        using var f = new ScanFixture();
+        f.Load(AppScenes.Scan);
+        f.PlaceOnTable();
+        f.App.Tick();
+        f.Accept(2.5f);
+        f.App.Tick();
+        var photos = f.Photos;
+        var cover = f.Controller.theInstantiatedObject!.Get<SphereCover>()!;
+        photos.hideGameObject = cover.clonedObjectsList[3000].Transform.Parent!.Parent!.Entity;
+        var leftOut = PhotoFile(f);
+        Assert.NotEqual(f.ViewWithAppObjects(), photos.screenShot!.Pixels);
+
+        // The same photo with the fired ring, the guide sphere and the trackables deactivated instead.
+        var hidden = new[] { photos.hideGameObject, photos.hideThisOneToo, photos.hideThisOneAlso };
+        Assert.All(hidden, e => Assert.True(e is { ActiveSelf: true }));
+        foreach (var e in hidden) e!.SetActive(false);
+        photos.hideGameObject = photos.hideThisOneToo = photos.hideThisOneAlso = null;
+        var deactivated = PhotoFile(f);
+
+        Assert.Equal(deactivated, leftOut);
+    }
+
+    /// <summary>The bytes of one PNG photo taken now, counted as the scan's first.</summary>
+    static byte[] PhotoFile(ScanFixture f)
+    {
+        f.Photos.StartScan(f.Controller);
+        f.Photos.CaptureScreenshot("Route Photo");
+        f.App.Tick();
+        PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
+        return File.ReadAllBytes(Assert.Single(Directory.GetFiles(f.Images, "*RoutePhoto.png")));
+    }
+
     /// <summary>Takes a K photo and checks its pixels are those of the room alone from the same pose.</summary>
     static void AssertWorldOnly(ScanFixture f, string when)
     {

@@ -126,7 +126,6 @@ sealed unsafe class SphereBatch : IDisposable
 {
     const int FloatType = 0x1406;
     const int VertexFloats = 7; // view-space corner x, y, z; view-space centre x, y, z; radius
-    static readonly float Sin60 = MathF.Sqrt(3) / 2;
 
     uint vbo;
     int capacity;
@@ -161,21 +160,11 @@ sealed unsafe class SphereBatch : IDisposable
         foreach (var s in spheres)
         {
             var c = Vector3.Transform(new Vector3(s.X, s.Y, s.Z), view);
-            float r = s.W, d2 = c.LengthSquared();
-            if (d2 <= r * r * 1.0001f || c.Z < -r) continue;
-            float d = MathF.Sqrt(d2);
-            var axis = c / d;
-            var up = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
-            var right = Vector3.Normalize(Vector3.Cross(up, axis));
-            up = Vector3.Cross(axis, right);
-            // The plane through the sphere's nearest point, facing the eye; the outline's cone cuts it
-            // in a circle, which the triangle encloses (its corners lie at twice that circle's radius).
-            float q = MathF.Max(d - r, near * 1.001f);
-            float inner = q * r / MathF.Sqrt(d2 - r * r);
-            var middle = axis * q;
-            Corner(middle + up * (2 * inner));
-            Corner(middle + (-right * Sin60 - up * 0.5f) * (2 * inner));
-            Corner(middle + (right * Sin60 - up * 0.5f) * (2 * inner));
+            float r = s.W;
+            if (!SphereOutline.Enclose(c, r, near, out var a, out var b, out var e)) continue;
+            Corner(a);
+            Corner(b);
+            Corner(e);
 
             void Corner(Vector3 p)
             {

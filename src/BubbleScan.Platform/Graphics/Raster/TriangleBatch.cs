@@ -10,7 +10,6 @@ namespace BubbleScan.Platform.Graphics.Raster;
 /// </summary>
 sealed class TriangleBatch
 {
-    static readonly float Sin60 = MathF.Sqrt(3) / 2;
 
     ClipVertex[] clipped = [];
     public ScreenVertex[] Vertices = [];
@@ -77,23 +76,11 @@ sealed class TriangleBatch
         foreach (var s in spheres)
         {
             var c = Vector3.Transform(new Vector3(s.X, s.Y, s.Z), view.View);
-            float r = s.W, d2 = c.LengthSquared();
-            // A sphere round the eye is left out, as a mesh seen from inside would not show.
-            if (d2 <= r * r * 1.0001f || c.Z < -r) continue;
-            float d = MathF.Sqrt(d2);
-            var axis = c / d;
-            var up = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
-            var right = Vector3.Normalize(Vector3.Cross(up, axis));
-            up = Vector3.Cross(axis, right);
-            // The plane through the sphere's nearest point, facing the eye; the outline's cone cuts it
-            // in a circle, which the triangle encloses (its corners lie at twice that circle's radius).
-            float q = MathF.Max(d - r, view.Near * 1.001f);
-            float inner = q * r / MathF.Sqrt(d2 - r * r);
-            var middle = axis * q;
-            sphere = new Vector4(c, r);
-            var a = Corner(middle + up * (2 * inner));
-            var b = Corner(middle + (-right * Sin60 - up * 0.5f) * (2 * inner));
-            var e = Corner(middle + (right * Sin60 - up * 0.5f) * (2 * inner));
+            if (!SphereOutline.Enclose(c, s.W, view.Near, out var p, out var q, out var t)) continue;
+            sphere = new Vector4(c, s.W);
+            var a = Corner(p);
+            var b = Corner(q);
+            var e = Corner(t);
             Triangle(a, b, e, width, height);
         }
     }

@@ -58,14 +58,7 @@ public static class ScanAids
         controllerEntity.Add<RingCoverage>(c => { c.progress = progress; c.columns = columns; });
 
         // The aim mark: a ring with a dot at the centre of the view.
-        var mark = ui.AddWidget<ImageWidget>(AimMarkName, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56)), i =>
-        {
-            i.Color = Color.Clear;
-            i.OutlineWidth = 4;
-            i.OutlineColor = AimColor;
-            i.CornerRadius = 28;
-            i.RaycastTarget = false;
-        });
+        var mark = Ring(ui, AimMarkName, 56, 4, AimColor);
         mark.Entity.AddWidget<ImageWidget>("Aim Dot", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10)), i =>
         {
             i.Color = AimColor;
@@ -75,14 +68,7 @@ public static class ScanAids
         controllerEntity.Add<AimMark>(a => a.mark = mark.Entity);
 
         // The nearest bubble: its marker with an arrow when out of view, its distance, and the sign inside it.
-        var cue = ui.AddWidget<ImageWidget>(BubbleCueName, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44)), i =>
-        {
-            i.Color = Color.Clear;
-            i.OutlineWidth = 3;
-            i.OutlineColor = CueColor;
-            i.CornerRadius = 22;
-            i.RaycastTarget = false;
-        });
+        var cue = Ring(ui, BubbleCueName, 44, 3, CueColor);
         var arrow = Text(cue.Entity, "Bubble Cue Arrow", "", r => r.Stretch(), 26, CueColor, bold: true);
         var distance = Text(cue.Entity, "Bubble Cue Distance", "", r => r.Place(new Vector2(0.5f, 0), new Vector2(120, 24), new Vector2(0, -4), new Vector2(0.5f, 1)), SmallSize,
             Color.White, bold: true);
@@ -109,4 +95,15 @@ public static class ScanAids
         });
         return new Built(progress, left);
     }
+
+    /// <summary>An empty ring centred on the view, touch passing through it.</summary>
+    static ImageWidget Ring(Entity parent, string name, float diameter, float outline, Color colour) =>
+        parent.AddWidget<ImageWidget>(name, r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter)), i =>
+        {
+            i.Color = Color.Clear;
+            i.OutlineWidth = outline;
+            i.OutlineColor = colour;
+            i.CornerRadius = diameter / 2;
+            i.RaycastTarget = false;
+        });
 }

@@ -59,7 +59,7 @@ public sealed record DesktopOptions
         AppSettings.ServiceBaseAddressKey, AppSettings.SharedSuffixKey, AppSettings.FixedMKey, AppSettings.WebLoginAddressKey,
         AppSettings.TrustedCertificateKey, AppSettings.DataFolderKey, AppSettings.LanguageKey, AppSettings.MaxAnswerBytesKey,
         AppSettings.MaxDownloadBytesKey, "ScreenWidth", "ScreenHeight", "RoomLight", RoomObjectSetting.ObjKey, RoomObjectSetting.PngKey,
-        RoomObjectSetting.HeightKey, LocalServiceLauncher.ThreadsKey, Autorun.RoadSphereSizeKey,
+        RoomObjectSetting.HeightKey, LocalServiceLauncher.ThreadsKey, LocalServiceLauncher.NiceKey, Autorun.RoadSphereSizeKey,
     ];
 
     // The friendly names of settings on the command line.

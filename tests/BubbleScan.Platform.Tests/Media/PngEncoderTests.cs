@@ -28,7 +28,7 @@ public class PngEncoderTests
     [InlineData(1, 500, PixelFormat.Rgba8)]
     [InlineData(333, 200, PixelFormat.Rgba8)]
     [InlineData(640, 480, PixelFormat.Rgb8)] // many bands
-    public void Round_trips_through_the_decoder(int width, int height, PixelFormat format)
+    public void RoundTripsThroughTheDecoder(int width, int height, PixelFormat format)
     {
         var image = Noisy(width, height, format, width + height);
         var decoded = PngDecoder.Decode(PngEncoder.Encode(image));
@@ -37,7 +37,7 @@ public class PngEncoderTests
     }
 
     [Fact]
-    public void Top_first_pixels_come_out_in_the_same_picture()
+    public void TopFirstPixels_ComeOutInTheSamePicture()
     {
         var image = Noisy(50, 40, PixelFormat.Rgb8, 3);
         var topFirst = new byte[image.Pixels.Length];
@@ -46,7 +46,7 @@ public class PngEncoderTests
     }
 
     [Fact]
-    public void Rejects_a_buffer_of_the_wrong_size() =>
+    public void RejectsABufferOfTheWrongSize() =>
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new byte[10], 2, 2, PixelFormat.Rgb8, bottomRowFirst: true));
 
     [PillowTheory]

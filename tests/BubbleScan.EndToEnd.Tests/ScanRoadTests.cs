@@ -1,5 +1,5 @@
 using BubbleScan.App.Account;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.EndToEnd.Tests.Reconstruction;
 using BubbleScan.Platform.Core;

@@ -378,7 +378,7 @@ public class ScanSceneTests
         PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
 
         var gone = cover.clonedObjectsList.Where(b => !b.ActiveSelf).Select(b => $"screen_{f.World.Screen.Width}x{f.World.Screen.Height}_{b.Name.Replace(" ", "")}.png");
-        var files = Directory.GetFiles(f.Images).Select(Path.GetFileName);
+        var files = Directory.GetFiles(f.Images).Select(p => Path.GetFileName(p));
         Assert.Subset(files.ToHashSet(), gone.ToHashSet());
         // Every photo knows where it was taken from: the sphere's centre lies in front, inside the image.
         var data = Directory.GetFiles(f.Images).Select(p => BubbleScan.CaptureData.CaptureDataInImages.Find(File.ReadAllBytes(p))!).ToArray();

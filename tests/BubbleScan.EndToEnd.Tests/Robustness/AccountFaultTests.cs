@@ -1,5 +1,5 @@
 using BubbleScan.App.Account;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Tests.Net;
 using Xunit.Abstractions;

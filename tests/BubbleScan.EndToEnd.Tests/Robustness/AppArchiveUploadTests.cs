@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 using BubbleScan.App.Capture;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.Platform.Media;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Media;
 using Xunit.Abstractions;

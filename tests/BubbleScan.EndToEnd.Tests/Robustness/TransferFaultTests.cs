@@ -1,6 +1,6 @@
 using System.Text;
 using BubbleScan.App.Library;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Tests.Net;

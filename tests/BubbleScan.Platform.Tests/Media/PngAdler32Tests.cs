@@ -12,6 +12,25 @@ public class PngAdler32Tests
     public void KnownValues(string text, uint expected) =>
         Assert.Equal(expected, Adler32.Compute(Encoding.ASCII.GetBytes(text)));
 
+    // Expected values from Python's zlib.adler32. Lengths around the 32-byte vector blocks and the
+    // runs between two modulos; the all-255 rows are the largest sums the runs can meet.
+    [Theory]
+    [InlineData(31, false, 0x87BF0CB8u)]
+    [InlineData(32, false, 0x95500D91u)]
+    [InlineData(33, false, 0xA3C10E71u)]
+    [InlineData(5536, false, 0x6D0EC227u)]
+    [InlineData(5537, false, 0x2FAEC291u)]
+    [InlineData(5600, false, 0x6589E3C7u)]
+    [InlineData(100_000, false, 0x8C78990Fu)]
+    [InlineData(5536, true, 0xAFD08B9Cu)]
+    [InlineData(100_000, true, 0x149A302Cu)]
+    public void Long_inputs_match_zlib(int length, bool allOnes, uint expected)
+    {
+        var data = new byte[length];
+        for (int i = 0; i < length; i++) data[i] = allOnes ? (byte)255 : (byte)(i * 7 + (i >> 9));
+        Assert.Equal(expected, Adler32.Compute(data));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]

@@ -6,5 +6,6 @@ if (args.Length > 0 && args[0] == "reconstruction-figures") return await BubbleS
 // One timed reconstruction by the standalone service, for side-by-side scripts: -- reconstruct ARCHIVE [THREADS]
 if (args.Length > 0 && args[0] == "reconstruct") return await BubbleScan.Bench.Reconstruction.SingleReconstruction.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "make-objects") return BubbleScan.Bench.Reconstruction.TestObjects.Write(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// The desktop program, referenced for its backend, has a Program of its own: name this assembly directly.
+BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
 return 0;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 using BubbleScan.App.Capture;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.Platform.Media;
 using Xunit.Abstractions;
 
@@ -12,7 +12,7 @@ namespace BubbleScan.EndToEnd.Tests.Robustness;
 public sealed class AppArchiveUploadTests(ServiceFixture service, ITestOutputHelper output) : IClassFixture<ServiceFixture>
 {
     [Fact]
-    public async Task Photos_of_every_format_packed_by_the_app_are_accepted_and_processed()
+    public async Task PhotosOfEveryFormatPackedByTheApp_AreAcceptedAndProcessed()
     {
         using var app = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
         var road = app.Road(new RoadOptions { MinimumPhotos = 30, FullTour = false });

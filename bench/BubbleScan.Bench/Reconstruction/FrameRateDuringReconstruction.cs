@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Library;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Scenes;
 using BubbleScan.Desktop;
 using BubbleScan.Desktop.Host;

@@ -18,9 +18,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 {
     // Below this many, a sphere group is cheap as a mesh and keeps the mesh's own look (and texture).
     const int ImpostorThreshold = 24;
+    const int CullFront = 0, CullBack = 1; // the batch layer's face names
 
-    readonly LitProgram meshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment);
-    readonly LitProgram singleMeshes = new(ShaderSources.MeshVertex(instanced: false), ShaderSources.MeshFragment);
+    readonly LitProgram meshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment(textured: true));
+    readonly LitProgram plainMeshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment(textured: false));
+    readonly LitProgram singleMeshes = new(ShaderSources.MeshVertex(instanced: false), ShaderSources.MeshFragment(textured: true));
     readonly LitProgram spheres = new(ShaderSources.SphereVertex, ShaderSources.SphereFragment);
     readonly SphereBatch sphereBatch = new();
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -239,10 +241,23 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var gpu = GpuOf(mesh);
         if (worldScratch.Length < count) worldScratch = new Matrix4x4[Math.Max(count, worldScratch.Length * 2)];
         worlds.CopyTo(worldScratch);
-        Use(meshes, view, lighting, material, viewSpaceLight: false);
+        Use(material.MainTexture == null ? plainMeshes : meshes, view, lighting, material, viewSpaceLight: false);
+        // Hidden back faces still cost their pixels on software GL unless they are culled. The
+        // engine's front faces wind the other way round from GL's, so GL's front is what is culled.
+        bool cull = mesh.FrontFacesOnly && !material.IsTransparent;
+        if (cull)
+        {
+            Rlgl.SetCullFace(CullFront);
+            Rlgl.EnableBackfaceCulling();
+        }
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.SetInstances(worldScratch.AsSpan(0, count));
         gpu.DrawInstanced(count);
+        if (cull)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+        }
         DrawCalls++;
     }
 
@@ -322,6 +337,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         sphereBatch.Dispose();
         meshes.Dispose();
         singleMeshes.Dispose();
+        plainMeshes.Dispose();
         spheres.Dispose();
     }
 }

@@ -18,6 +18,9 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
 
     internal ReconstructionSettings Settings { get; }
 
+    /// <summary>Sees each stage's points or mesh (world coordinates) as the run goes; for measuring where surface is lost.</summary>
+    internal Action<string, IReadOnlyList<System.Numerics.Vector3>?, TriangleMesh?>? Inspect { get; init; }
+
     /// <param name="threads">Threads at once; 0 leaves one core free.</param>
     public PhotogrammetryReconstruction(ILogger log, int threads = 0) : this(log, new ReconstructionSettings
     {
@@ -60,15 +63,16 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
 
-        // Depth comes from an even spread of the photos: neighbouring shots of a dense shell add time, not surface.
-        var every = (int)Math.Ceiling(views.Count / (double)Settings.MaxDepthViews);
-        var depthViews = views.Where((_, i) => i % every == 0).ToArray();
+        // Depth comes from an even spread of the photos when there are very many; parts of the object that
+        // only a few low or steep shots see need every one of them.
+        var depthViews = EvenShare(views, Settings.MaxDepthViews);
         var neighbours = NeighbourViews.Choose(depthViews, bounds.Center, Settings.Neighbours);
-        // A coarse pass through the whole sphere finds the object; the fine pass searches only the box round it.
+        // A coarse pass through the whole sphere finds the object (a share of the photos is enough for its box);
+        // the fine pass searches only the box round it.
         var sphere = new SearchVolume(bounds);
-        var halved = depthViews.Select(v => v.Halved()).ToArray();
-        var coarse = await DepthPassAsync(halved, neighbours, sphere, Settings.CoarsePlanes,
-            parallel, f => progress(0.08 + 0.1 * f));
+        var halved = EvenShare(views, Settings.CoarseViews).Select(v => v.Halved()).ToArray();
+        var coarse = await DepthPassAsync(halved, NeighbourViews.Choose(halved, bounds.Center, Settings.Neighbours), sphere,
+            Settings.CoarsePlanes, parallel, f => progress(0.08 + 0.1 * f));
         var coarseStep = 2 * bounds.Radius / Settings.CoarsePlanes;
         var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.15f * bounds.Radius,
             1.5f * coarseStep) ?? sphere;
@@ -85,7 +89,7 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         await progress(0.72);
 
         var options = MeshOptions.From(input);
-        var mesh = SurfaceMesh.Build(volume, bounds, options, Settings, parallel);
+        var mesh = SurfaceMesh.Build(volume, bounds, options, Settings, parallel, Inspect);
         volume = null;
         if (mesh.TriangleCount < 20)
             throw new ReconstructionFailedException("no photo shows a surface inside the guide sphere");
@@ -130,11 +134,20 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
                 raw[v] = PlaneSweep.Compute(views[v], neighbours[v].Select(n => views[n]).ToArray(), search, planes, Settings));
             await progress(0.9 * end / views.Count);
         }
+        Inspect?.Invoke($"raw depth {planes}", Points(views, raw), null);
         var maps = new DepthMap[views.Count];
         Parallel.For(0, views.Count, parallel, v =>
             maps[v] = DepthAgreement.Filter(v, views, raw, neighbours[v], 2, Math.Min(Settings.MinAgreeing, neighbours[v].Length)));
+        Inspect?.Invoke($"agreeing depth {planes}", Points(views, maps), null);
         await progress(1);
         return maps;
+    }
+
+    /// <summary>At most <paramref name="count"/> views spread evenly through the capture order.</summary>
+    static ScanView[] EvenShare(IReadOnlyList<ScanView> views, int count)
+    {
+        var every = (int)Math.Ceiling(views.Count / (double)count);
+        return views.Where((_, i) => i % every == 0).ToArray();
     }
 
     /// <summary>Every other row and column's kept depth as a world point.</summary>

@@ -11,8 +11,10 @@ internal sealed record ReconstructionSettings
     public int TextureImageSide { get; init; } = 1280;
     public int Neighbours { get; init; } = 4;
     /// <summary>Photos that get a depth map of their own; of more, an even share is taken in capture order.</summary>
-    public int MaxDepthViews { get; init; } = 48;
+    public int MaxDepthViews { get; init; } = 150;
     public int DepthPlanes { get; init; } = 96;
+    /// <summary>Photos of the coarse pass, which only has to find the box round the object.</summary>
+    public int CoarseViews { get; init; } = 48;
     /// <summary>Planes of the first pass, through the whole sphere at half the depth images' resolution.</summary>
     public int CoarsePlanes { get; init; } = 48;
     /// <summary>Half the side of the correlation window, in depth-image pixels.</summary>

@@ -67,7 +67,7 @@ public static class ReconstructionStages
         Parallel.For(0, samples.Length, i =>
         {
             for (var v = 0; v < poses.Length; v++)
-                if (Sees(poses[v], buffers[v], samples[i])) seenBy[i]++;
+                if (SurfaceFigures.Sees(poses[v], buffers[v], samples[i], 0.002f)) seenBy[i]++;
         });
         var basePoint = room.ScanObjectBase;
         int Band(Vector3 p) { var y = p.Y - basePoint.Y; var b = 0; while (b + 1 < Bands.Length - 1 && y >= Bands[b + 1]) b++; return b; }
@@ -99,18 +99,6 @@ public static class ReconstructionStages
         }
         File.Delete(path);
         return 0;
-    }
-
-    static bool Sees(CaptureData.CaptureData photo, float[] depth, Vector3 point)
-    {
-        if (!photo.Project(point, out var pixel, out var z)) return false;
-        if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= photo.Width || pixel.Y >= photo.Height) return false;
-        var nearest = float.PositiveInfinity;
-        int px = (int)pixel.X, py = (int)pixel.Y;
-        for (var y = Math.Max(0, py - 1); y <= Math.Min(photo.Height - 1, py + 1); y++)
-        for (var x = Math.Max(0, px - 1); x <= Math.Min(photo.Width - 1, px + 1); x++)
-            nearest = Math.Min(nearest, depth[y * photo.Width + x]);
-        return z <= nearest + 0.002f;
     }
 
     sealed class PointGrid

@@ -6,6 +6,7 @@ using BubbleScan.Platform.Media;
 using BubbleScan.Server.Processing;
 using BubbleScan.Server.Reconstruction;
 using BubbleScan.Server.Uploads;
+using Microsoft.Extensions.Logging;
 
 namespace BubbleScan.Bench.Reconstruction;
 
@@ -42,7 +43,7 @@ public static class ReconstructionStages
             property.SetValue(settings, Convert.ChangeType(value, property.PropertyType, System.Globalization.CultureInfo.InvariantCulture));
         }
         var probe = new List<(string Stage, Func<Vector3, float> Distance)>();
-        var run = new PhotogrammetryReconstruction(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, settings)
+        var run = new PhotogrammetryReconstruction(Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true)).CreateLogger("stages"), settings)
         {
             Inspect = (stage, points, mesh) =>
             {

@@ -71,7 +71,7 @@ public sealed partial class StandaloneService : IAsyncDisposable
 
     static async Task DrainAsync(StreamReader output, string path)
     {
-        await using var log = new StreamWriter(path);
+        await using var log = new StreamWriter(path) { AutoFlush = true };
         while (await output.ReadLineAsync() is { } line) await log.WriteLineAsync(line);
     }
 

@@ -16,7 +16,7 @@ internal static class SurfaceMesh
         inspect?.Invoke("extracted", null, mesh);
         mesh = MeshCleanup.CutToBounds(mesh, bounds, 2 * source.VoxelSize, 2 * source.VoxelSize);
         inspect?.Invoke("cut", null, mesh);
-        mesh = MeshCleanup.KeepLargePieces(mesh, 0.03f);
+        mesh = MeshCleanup.KeepLargePieces(mesh, settings.MinPieceShare);
         inspect?.Invoke("large pieces", null, mesh);
         // The fused surface keeps the depth maps' noise of a voxel or so: a light pass belongs to the
         // reconstruction itself, and the project's smoothing comes on top of it.

@@ -59,14 +59,18 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var stages = new List<string>();
         void Stage(string name) { stages.Add($"{name} {clock.Elapsed.TotalSeconds:0.0} s"); clock.Restart(); }
 
+        // Memory grows with every photo held: of very many, an even share round the shell is used.
+        if (tracked.Count > Settings.MaxViews)
+        {
+            log.LogInformation("Reconstruction: {Used} of the {Tracked} tracked photos are used, spread evenly", Settings.MaxViews, tracked.Count);
+            tracked = EvenShare(tracked, Settings.MaxViews).ToList();
+        }
         var views = await ScanPhotos.DecodeAsync(input, tracked, Settings, f => progress(0.08 * f), ct);
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
 
-        // Depth comes from an even spread of the photos when there are very many; parts of the object that
-        // only a few low or steep shots see need every one of them.
-        var depthViews = EvenShare(views, Settings.MaxDepthViews);
-        var neighbours = NeighbourViews.Choose(depthViews, bounds.Center, Settings.Neighbours);
+        // Every photo gets depth: parts of the object that only a few low or steep shots see need each of them.
+        var neighbours = NeighbourViews.Choose(views, bounds.Center, Settings.Neighbours);
         // A coarse pass through the whole sphere finds the object (a share of the photos is enough for its box);
         // the fine pass searches only the box round it.
         var sphere = new SearchVolume(bounds);
@@ -74,16 +78,16 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var coarse = await DepthPassAsync(halved, NeighbourViews.Choose(halved, bounds.Center, Settings.Neighbours), sphere,
             Settings.CoarsePlanes, parallel, f => progress(0.08 + 0.1 * f));
         var coarseStep = 2 * bounds.Radius / Settings.CoarsePlanes;
-        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.15f * bounds.Radius,
+        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), Settings.BoxMargin * bounds.Radius,
             1.5f * coarseStep) ?? sphere;
         coarse = null;
         log.LogInformation("Reconstruction: the object lies within {Min} to {Max}", search.Min, search.Max);
         Stage("coarse depth");
-        var maps = await DepthPassAsync(depthViews, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
+        var maps = await DepthPassAsync(views, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
         Stage("depth");
 
         var volume = new TsdfVolume(search.Min, search.Max, Settings.VolumeSide);
-        volume.Integrate(depthViews, maps, search, parallel);
+        volume.Integrate(views, maps, search, parallel);
         maps = null;
         Stage("fusion");
         await progress(0.72);
@@ -143,12 +147,9 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         return maps;
     }
 
-    /// <summary>At most <paramref name="count"/> views spread evenly through the capture order.</summary>
-    static ScanView[] EvenShare(IReadOnlyList<ScanView> views, int count)
-    {
-        var every = (int)Math.Ceiling(views.Count / (double)count);
-        return views.Where((_, i) => i % every == 0).ToArray();
-    }
+    /// <summary>At most <paramref name="count"/> items spread evenly through the capture order.</summary>
+    static T[] EvenShare<T>(IReadOnlyList<T> items, int count) =>
+        items.Count <= count ? items.ToArray() : Enumerable.Range(0, count).Select(i => items[(int)((long)i * items.Count / count)]).ToArray();
 
     /// <summary>Every other row and column's kept depth as a world point.</summary>
     static List<System.Numerics.Vector3> Points(IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps)

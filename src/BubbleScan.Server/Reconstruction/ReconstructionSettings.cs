@@ -10,9 +10,11 @@ internal sealed record ReconstructionSettings
     /// <summary>The long side of the photos kept for texturing.</summary>
     public int TextureImageSide { get; init; } = 1280;
     public int Neighbours { get; init; } = 4;
-    /// <summary>Photos that get a depth map of their own; of more, an even share is taken in capture order.</summary>
-    public int MaxDepthViews { get; init; } = 150;
+    /// <summary>Photos used at all; of more, an even share in capture order, so memory stays bounded.</summary>
+    public int MaxViews { get; init; } = 150;
     public int DepthPlanes { get; init; } = 96;
+    /// <summary>How far the box round the object reaches past the coarse pass's points, as a share of the sphere's radius.</summary>
+    public float BoxMargin { get; init; } = 0.15f;
     /// <summary>Photos of the coarse pass, which only has to find the box round the object.</summary>
     public int CoarseViews { get; init; } = 48;
     /// <summary>Planes of the first pass, through the whole sphere at half the depth images' resolution.</summary>

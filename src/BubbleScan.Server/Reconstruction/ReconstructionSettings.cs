@@ -12,6 +12,8 @@ internal sealed record ReconstructionSettings
     public int Neighbours { get; init; } = 4;
     /// <summary>Photos used at all; of more, an even share in capture order, so memory stays bounded.</summary>
     public int MaxViews { get; init; } = 150;
+    /// <summary>Whether the photos' tracked poses are corrected from the photos before any depth is computed.</summary>
+    public bool RefinePoses { get; init; } = true;
     public int DepthPlanes { get; init; } = 96;
     /// <summary>How far the box round the object reaches past the coarse pass's points, as a share of the sphere's radius.</summary>
     public float BoxMargin { get; init; } = 0.15f;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using BubbleScan.App;
 using BubbleScan.App.Account;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
@@ -13,7 +15,7 @@ using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.App.Road;
+namespace BubbleScan.Tools.Road;
 
 /// <summary>Who walks the road and what they call their project.</summary>
 public sealed record RoadOptions
@@ -25,6 +27,11 @@ public sealed record RoadOptions
     public int MinimumPhotos { get; init; } = 100;
     /// <summary>Bubbles walked into with the keys before the autopilot takes over.</summary>
     public int HandPhotos { get; init; } = 3;
+    /// <summary>
+    /// The size slider's value when the sphere is placed: 1 covers the vase with its 143-bubble shell; a little
+    /// over 1 picks the next shell density (1.06 gives 329 photos of the vase), for runs that need a denser shell.
+    /// </summary>
+    public float SphereSize { get; init; } = 1;
     /// <summary>False ends the tour once <see cref="MinimumPhotos"/> bubbles are off, for runs that need only a few photos.</summary>
     public bool FullTour { get; init; } = true;
     /// <summary>Every frame at wall pace, for a world on the real clock (the desktop program).</summary>
@@ -161,8 +168,8 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Press(MainScene.SignupButtonName);
         var status = hand.Require<Label>("Signup Status");
         var button = hand.Require<Button>(MainScene.SignupButtonName);
-        hand.Until(() => status.Text == Service.APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
-        if (status.Text != Service.APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
+        hand.Until(() => status.Text == APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
+        if (status.Text != APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
     }
 
     /// <summary>
@@ -251,9 +258,6 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Tap(at);
     }
 
-    /// <summary>The slider value at which the guide sphere covers the vase on the table.</summary>
-    const float VaseSize = 1;
-
     void WalkPlaceSphere()
     {
         TapTable();
@@ -262,7 +266,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         var slider = hand.Require<Slider>(CaptureScreen.SliderName);
         hand.Until(() => slider.IsActiveAndEnabled, "the size slider showing");
         input.TouchDown(new Vector2(20, 20));
-        slider.Value = Math.Clamp(VaseSize, slider.MinValue, slider.MaxValue);
+        slider.Value = Math.Clamp(options.SphereSize, slider.MinValue, slider.MaxValue);
         hand.Frame();
         input.TouchUp();
         hand.Frame();
@@ -393,7 +397,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
     void WalkPack()
     {
         var form = Form;
-        var api = form.Get<Service.APICall>() ?? throw new RoadFailure("the form has no service client");
+        var api = form.Get<APICall>() ?? throw new RoadFailure("the form has no service client");
         hand.Until(() => api.zipFileName is { } zip && File.Exists(zip) && ZipCheck.IsArchive(zip) || form.SubmitButtonButton!.Interactable, "the upload archive");
         zipFileName = api.zipFileName;
         if (zipFileName == null || !ZipCheck.IsArchive(zipFileName)) throw new RoadFailure($"no archive; the form says \"{form.UploadDescription?.Text}\"");

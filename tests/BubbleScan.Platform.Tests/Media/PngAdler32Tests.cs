@@ -9,7 +9,7 @@ public class PngAdler32Tests
     [InlineData("", 0x00000001u)]
     [InlineData("a", 0x00620062u)]
     [InlineData("Wikipedia", 0x11E60398u)]
-    public void Known_values(string text, uint expected) =>
+    public void KnownValues(string text, uint expected) =>
         Assert.Equal(expected, Adler32.Compute(Encoding.ASCII.GetBytes(text)));
 
     // Expected values from Python's zlib.adler32. Lengths around the 32-byte vector blocks and the
@@ -37,7 +37,7 @@ public class PngAdler32Tests
     [InlineData(5552, 1)]        // one full run before the modulo
     [InlineData(100_000, 65521)] // second part's length a multiple of the modulus
     [InlineData(70_000, 3)]
-    public void Combining_parts_equals_summing_the_whole(int firstLength, int secondLength)
+    public void CombiningParts_EqualsSummingTheWhole(int firstLength, int secondLength)
     {
         var data = new byte[firstLength + secondLength];
         new Random(firstLength ^ secondLength).NextBytes(data);

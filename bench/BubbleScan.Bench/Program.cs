@@ -4,5 +4,6 @@ using BenchmarkDotNet.Running;
 // The reconstruction's figures against the room's true object: -- reconstruction-figures NAME ARCHIVE [OBJ PNG HEIGHT]
 if (args.Length > 0 && args[0] == "reconstruction-figures") return await BubbleScan.Bench.Reconstruction.ReconstructionFigures.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "make-objects") return BubbleScan.Bench.Reconstruction.TestObjects.Write(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// The desktop program, referenced for its backend, has a Program of its own: name this assembly directly.
+BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);
 return 0;

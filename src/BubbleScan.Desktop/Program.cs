@@ -35,7 +35,7 @@ if (options.Headless)
 
 // Without a configured service the app talks to the local one, started here.
 LocalServiceLauncher? localService = null;
-if (options.Demo == null || BubbleScan.App.Library.ViewerDemo.Has(options.Demo)) (settings, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
+if (options.Demo == null || BubbleScan.Tools.Demos.ViewerDemo.Has(options.Demo)) (settings, localService) = await LocalServiceLauncher.StartUnlessConfigured(settings, log);
 await using var stopService = localService;
 
 int status;

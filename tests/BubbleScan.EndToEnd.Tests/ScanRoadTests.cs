@@ -1,5 +1,5 @@
 using BubbleScan.App.Account;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.EndToEnd.Tests.Reconstruction;
 using BubbleScan.Platform.Core;
@@ -17,7 +17,7 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
     // photo of both scans has the object's centre in the middle third of the picture, and on the
     // default 143-bubble shell the object covers at least 5 % of it.
     [Fact]
-    public void The_whole_road_passes_every_step_and_every_photo_of_two_scans_frames_the_object()
+    public void TheWholeRoad_PassesEveryStepAndEveryPhotoOfTwoScansFramesTheObject()
     {
         using var app = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
         // Two scans and a reconstruction of real photos on a shared machine: the steps get four times their time.
@@ -75,7 +75,7 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
     }
 
     [Fact]
-    public void A_second_road_on_the_same_data_folder_logs_out_of_the_saved_session_first()
+    public void ASecondRoadOnTheSameDataFolder_LogsOutOfTheSavedSessionFirst()
     {
         using var first = new RoadApp(service.Service.BaseAddress, service.Service.CertificatePemPath);
         var earlier = first.Road().Run(to: ScanRoad.LogIn);

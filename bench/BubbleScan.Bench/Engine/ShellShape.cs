@@ -16,7 +16,7 @@ internal static class ShellShape
     public sealed class Visual : Component
     {
         public Vector4 colour = Vector4.One;
-        public object? mesh;
+        public object? mesh = null;  // a reference field the cloner copies, as the real visual has
     }
 
     public static World NewWorld() => new(new ManualClock(), new ScriptedInput(), new Log { WriteToConsole = false });

@@ -6,27 +6,34 @@ using BubbleScan.Platform.Media;
 namespace BubbleScan.Bench.Media;
 
 /// <summary>
-/// Encoding a 1080×1920 photo-like frame, against Pillow's fastest level (compress_level=1) on the
-/// same pixels. Run: dotnet run -c Release --project bench/BubbleScan.Bench -- --filter '*PngEncode*'
+/// Encoding a 1080×1920 room photo, rendered as a scan takes one, on one thread and on all cores,
+/// against Pillow's fastest level (compress_level=1) on the same pixels. The setup times both in
+/// alternating rounds (CPU and wall per photo, sizes, load: the extra columns); the benchmark itself
+/// is our wall time. Run: dotnet run -c Release --project bench/BubbleScan.Bench -- --filter '*PngEncode*'
 /// </summary>
-[Config(typeof(PngPillowConfig))]
+[Config(typeof(PngEncodeConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 [MedianColumn, MemoryDiagnoser]
 public class PngEncodeBenchmark
 {
+    public enum Parallelism { OneThread, AllCores }
+
     private Image _photo = null!;
+
+    [ParamsAllValues]
+    public Parallelism Threads { get; set; }
+
+    private int MaxThreads => Threads == Parallelism.OneThread ? 1 : -1;
 
     [GlobalSetup]
     public void Setup()
     {
-        _photo = PngPhotoScene.Render(1080, 1920);
-        string raw = PngPillow.WriteRawTopFirst(_photo, "photo_1080x1920.rgb");
-        PngPillow.RecordOurSize(nameof(EncodePhoto), PngEncoder.Encode(_photo).Length);
-        PngPillow.Measure(nameof(EncodePhoto), "encode", raw, "1080", "1920", "RGB", "15");
+        _photo = BubbleScan.Platform.Tests.Media.RoomPhoto.Render(1080, 1920);
+        PngEncodeSideBySide.Measure(PngEncodeConfig.Key(nameof(EncodePhoto), Threads), _photo, MaxThreads);
     }
 
     [Benchmark]
-    public byte[] EncodePhoto() => PngEncoder.Encode(_photo);
+    public long EncodePhoto() => PngEncodeSideBySide.Encode(_photo, MaxThreads);
 }
 
 /// <summary>

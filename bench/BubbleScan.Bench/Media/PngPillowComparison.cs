@@ -59,18 +59,8 @@ public static class PngPillow
         return result;
     }
 
-    /// <summary>Our output size, for the size column.</summary>
-    public static void RecordOurSize(string benchmark, long size) =>
-        File.WriteAllText(Path.Combine(DataFolder(), $"ours-{benchmark}.txt"), size.ToString(CultureInfo.InvariantCulture));
-
     public static Result? Load(string benchmark) =>
         File.Exists(ResultPath(benchmark)) ? JsonSerializer.Deserialize<Result>(File.ReadAllText(ResultPath(benchmark))) : null;
-
-    public static long? OurSize(string benchmark)
-    {
-        string path = Path.Combine(DataFolder(), $"ours-{benchmark}.txt");
-        return File.Exists(path) ? long.Parse(File.ReadAllText(path), CultureInfo.InvariantCulture) : null;
-    }
 
     private static string ResultPath(string benchmark) => Path.Combine(DataFolder(), $"pillow-{benchmark}.json");
 
@@ -82,7 +72,7 @@ public static class PngPillow
     }
 }
 
-/// <summary>Adds Pillow's median, the time ratio and both sizes to the summary.</summary>
+/// <summary>Adds Pillow's median, the time ratio and the file's size to the summary.</summary>
 public sealed class PngPillowConfig : ManualConfig
 {
     public PngPillowConfig()
@@ -91,25 +81,26 @@ public sealed class PngPillowConfig : ManualConfig
         AddColumn(new PillowColumn("Time vs Pillow", (s, b, r) =>
             r is null || s[b]?.ResultStatistics is not { } st ? "-" : (st.Median / 1e6 / r.MedianMs).ToString("F3", CultureInfo.InvariantCulture)));
         AddColumn(new PillowColumn("Pillow size", (s, b, r) => r?.Size.ToString(CultureInfo.InvariantCulture) ?? "-"));
-        AddColumn(new PillowColumn("Our size", (s, b, r) => PngPillow.OurSize(b.Descriptor.WorkloadMethod.Name)?.ToString(CultureInfo.InvariantCulture) ?? "-"));
-        AddColumn(new PillowColumn("Size vs Pillow", (s, b, r) =>
-            r is null || PngPillow.OurSize(b.Descriptor.WorkloadMethod.Name) is not { } ours ? "-" : ((double)ours / r.Size).ToString("F3", CultureInfo.InvariantCulture)));
     }
 
-    private sealed class PillowColumn(string name, Func<Summary, BenchmarkCase, PngPillow.Result?, string> value) : IColumn
-    {
-        public string Id => "Pillow." + name;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => false;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => name + " (Pillow measured by bench/scripts/pil_png.py in the benchmark's setup)";
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            value(summary, benchmarkCase, PngPillow.Load(benchmarkCase.Descriptor.WorkloadMethod.Name));
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-    }
+    private sealed class PillowColumn(string name, Func<Summary, BenchmarkCase, PngPillow.Result?, string> value)
+        : SetupFiguresColumn("Pillow." + name, name, name + " (Pillow measured by bench/scripts/pil_png.py in the benchmark's setup)",
+            (s, b) => value(s, b, PngPillow.Load(b.Descriptor.WorkloadMethod.Name)));
+}
+
+/// <summary>A summary column whose values a benchmark's setup saved to a file for the summary to read back.</summary>
+public class SetupFiguresColumn(string id, string name, string legend, Func<Summary, BenchmarkCase, string> value) : IColumn
+{
+    public string Id => id;
+    public string ColumnName => name;
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => false;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => legend;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => value(summary, benchmarkCase);
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
 }

@@ -28,7 +28,7 @@ public class WidgetBenchmarks
     static World ListScreen(int rows)
     {
         var world = new World(new ManualClock(), new ScriptedInput(), new Log { WriteToConsole = false });
-        _ = new WidgetSystem(world);
+        WidgetSystem.AttachTo(world);
         var canvas = world.CreateCanvas();
         var list = canvas.AddScrollList("List", r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 700)));
         for (int i = 0; i < rows; i++)

@@ -32,7 +32,7 @@ public sealed class BubbleAutopilot : Component
         if (live.Count > 0) device.StartAutopilot(live, sphere.Transform.Position);
     }
 
-    internal static bool IsLive(Entity bubble) => bubble.ActiveSelf && !bubble.IsDestroyPending;
+    public static bool IsLive(Entity bubble) => bubble.ActiveSelf && !bubble.IsDestroyPending;
 
     // The tour belongs to this scan: leaving the scene puts the phone back in the user's hands.
     protected override void OnRemove()

@@ -1,5 +1,5 @@
 using BubbleScan.App;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.Desktop.Ui;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;

@@ -62,7 +62,7 @@ public static class DesktopRun
     static void Prepare(World world, Settings settings, DesktopOptions options)
     {
         // The widgets' share of the input phase (the window has attached its own by now).
-        if (world.Widgets is not WidgetSystem) _ = new WidgetSystem(world);
+        if (world.Widgets is not WidgetSystem) WidgetSystem.AttachTo(world);
         Scenes.Register(world, settings, options);
         world.LoadScene(options.StartScene);
     }

@@ -1,6 +1,7 @@
 using BubbleScan.App;
 using BubbleScan.App.Scenes;
-using BubbleScan.Desktop.Demo;
+using BubbleScan.Desktop.Ui;
+using BubbleScan.Tools.Demos;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.Desktop.Host;
@@ -10,17 +11,17 @@ public static class Scenes
 {
     public static void Register(World world, Settings settings, DesktopOptions options)
     {
-        if (BubbleScan.Platform.Ar.ArDemo.Has(options.Demo)) { world.RegisterScene(0, w => BubbleScan.Platform.Ar.ArDemo.Build(w, options.Demo!)); return; }
-        if (BubbleScan.App.Capture.CaptureDemo.Has(options.Demo))
+        if (ArDemo.Has(options.Demo)) { world.RegisterScene(0, w => ArDemo.Build(w, options.Demo!)); return; }
+        if (CaptureDemo.Has(options.Demo))
         {
             StartAppServices(world, settings);
-            BubbleScan.App.Capture.CaptureDemo.Register(world, options.Demo!);
+            CaptureDemo.Register(world, options.Demo!);
             return;
         }
-        if (BubbleScan.App.Library.ViewerDemo.Has(options.Demo))
+        if (ViewerDemo.Has(options.Demo))
         {
             BubbleScan.App.AppServices.Create(AppSettings.From(settings), world).Register(world);
-            BubbleScan.App.Library.ViewerDemo.Register(world);
+            ViewerDemo.Register(world);
             return;
         }
         if (options.Demo == "spheres")
@@ -30,7 +31,7 @@ public static class Scenes
         }
         if (options.Demo != null)
         {
-            world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); Ui.WidgetDemo.Build(w); });
+            world.RegisterScene(0, w => { SphereField.Build(w, options.DemoSpheres); WidgetDemo.Build(w, DesktopUi.Attach(w)); });
             return;
         }
         StartAppServices(world, settings);

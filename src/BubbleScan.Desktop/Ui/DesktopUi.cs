@@ -10,7 +10,7 @@ public static class DesktopUi
     /// <summary>Safe to call again: what the world has already is kept.</summary>
     public static WidgetSystem Attach(World world)
     {
-        var widgets = world.Widgets as WidgetSystem ?? new WidgetSystem(world);
+        var widgets = world.Widgets as WidgetSystem ?? WidgetSystem.AttachTo(world);
         if (world.Single<IWidgetPainter>() == null)
         {
             // Its first frame gives the widgets its font measurer; without a window it never draws.

@@ -153,8 +153,7 @@ internal sealed class FieldCopier
     {
         if (list == null) return null;
         var copy = new List<T>(list.Count);
-        foreach (var item in list)
-            copy.Add(item is object o && map.TryGetValue(o, out var mapped) ? (T)mapped : item);
+        foreach (var item in list) copy.Add(RemapItem(item, map));
         return copy;
     }
 
@@ -163,7 +162,14 @@ internal sealed class FieldCopier
         if (array == null) return null;
         var copy = new T[array.Length];
         for (int i = 0; i < array.Length; i++)
-            copy[i] = array[i] is object o && map.TryGetValue(o, out var mapped) ? (T)mapped : array[i];
+            copy[i] = RemapItem(array[i], map);
         return copy;
     }
+
+    static T RemapItem<T>(T item, Dictionary<object, object> map) => item switch
+    {
+        object o when map.TryGetValue(o, out var mapped) => (T)mapped,
+        IRemapsReferences holder => (T)holder.RemappedInto(map),
+        _ => item,
+    };
 }

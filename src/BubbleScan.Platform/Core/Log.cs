@@ -50,7 +50,7 @@ public sealed class Log : IDisposable
         {
             file?.Dispose();
             filePath = Path.GetFullPath(path);
-            PrivateFiles.CreateFolder(Path.GetDirectoryName(filePath)!);
+            PrivateFiles.CreateMissingFolders(Path.GetDirectoryName(filePath)!);
             OpenFile();
         }
     }

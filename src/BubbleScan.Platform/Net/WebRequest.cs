@@ -175,7 +175,7 @@ public sealed class WebRequest : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
             try
             {
-                PrivateFiles.CreateFolder(Path.GetDirectoryName(destination)!);
+                PrivateFiles.CreateMissingFolders(Path.GetDirectoryName(destination)!);
                 file = PrivateFiles.Open(temp, FileMode.CreateNew, FileShare.None, 1, FileOptions.Asynchronous);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -32,6 +32,16 @@ public static class PrivateFiles
     }
 
     /// <summary>
+    /// Makes the folder and any missing parents for the user alone, leaving a folder that is already there
+    /// as it is: for files the app writes into a place the user chose, which may be shared (a log in /tmp).
+    /// </summary>
+    public static string CreateMissingFolders(string path)
+    {
+        if (Directory.Exists(path)) return path;
+        return CreateFolder(path);
+    }
+
+    /// <summary>
     /// Opens a file for writing, made for the user alone when it is new and narrowed when it was there
     /// (an append to a log kept from before). Its folder must exist.
     /// </summary>

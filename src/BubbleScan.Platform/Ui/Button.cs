@@ -9,35 +9,26 @@ namespace BubbleScan.Platform.Ui;
 /// </summary>
 public sealed class Button : Selectable
 {
-    public List<Action> OnClick = new();
-    /// <summary>
-    /// Handlers bound to a component: a clone of the button calls the clone's counterpart of the
-    /// component (a row template's button reaches its own row), which a captured delegate cannot.
-    /// </summary>
-    public List<Component> ClickTargets = new();
-    public List<Action<Component>> ClickCalls = new();
+    /// <summary>The click's handlers in the order they were added, bound ones among them (see <see cref="ClickListener"/>).</summary>
+    public List<ClickListener> OnClick = new();
 
-    public void AddListener(Action handler) => OnClick.Add(handler);
+    public void AddListener(Action handler) => OnClick.Add(ClickListener.Of(handler));
 
-    public void AddListener<T>(T target, Action<T> call) where T : Component
+    public void AddListener<T>(T target, Action<T> call) where T : Component => OnClick.Add(ClickListener.Bound(target, call));
+
+    public void RemoveListener(Action handler)
     {
-        ClickTargets.Add(target);
-        ClickCalls.Add(c => call((T)c));
+        int at = OnClick.FindIndex(l => l.Calls(handler));
+        if (at >= 0) OnClick.RemoveAt(at);
     }
-    public void RemoveListener(Action handler) => OnClick.Remove(handler);
+
     public void RemoveAllListeners() => OnClick.Clear();
 
     /// <summary>What a completed press does; ignored when the button is not interactable.</summary>
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        Invoke(OnClick, h => h(), "Button click");
-        for (int i = 0; i < ClickCalls.Count && i < ClickTargets.Count; i++)
-        {
-            var target = ClickTargets[i];
-            var call = ClickCalls[i];
-            if (!target.IsRemoved) Guarded(() => call(target), "Button click");
-        }
+        Invoke(OnClick, l => l.Invoke(), "Button click");
     }
 
     /// <summary>The name of the look child drawn in the current state.</summary>

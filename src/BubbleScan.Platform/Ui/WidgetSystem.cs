@@ -26,11 +26,15 @@ public sealed class WidgetSystem : IWidgetDispatcher
     /// <summary>Two presses in a field within this time select a word.</summary>
     public double DoubleClickSeconds = 0.4;
 
-    public WidgetSystem(World world)
+    WidgetSystem(World world) => this.world = world;
+
+    /// <summary>Makes a widget system the world's dispatcher of widget events and its one <see cref="WidgetSystem"/>.</summary>
+    public static WidgetSystem AttachTo(World world)
     {
-        this.world = world;
-        world.Widgets = this;
-        world.SetSingle(this);
+        var widgets = new WidgetSystem(world);
+        world.Widgets = widgets;
+        world.SetSingle(widgets);
+        return widgets;
     }
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();

@@ -31,9 +31,7 @@ public sealed class ProfileTests : IAsyncLifetime
     /// <summary>Logged in through the form against the scripted login, then the credits as the test wants them.</summary>
     void SignedIn(string? credits = "5")
     {
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
         Assert.True(screen.HomeShown);
         screen.Holder.Credits = credits;
     }
@@ -228,9 +226,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Same(holder, screen.Profile.eventSystemSaveLoadData);
         // The holder lost its key, so the reloaded screen asks for a login, which signs in the account typed.
         Assert.True(screen.FormShown);
-        screen.TypeLogin("anyone", "anything");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("anyone", "anything");
         Assert.True(screen.HomeShown);
         Assert.Equal("anyone", screen.HomeName);
         Assert.Equal(("anyone", "NEWKEY123"), (holder.userName, holder.apiKey));

@@ -22,7 +22,7 @@ public class AimTargetTests
     [InlineData(3f, 0.5f, 3f, 0f, true)]
     [InlineData(3f, 0.5f, 7f, 0f, false)]
     [InlineData(3f, 0.5f, 0f, 12f, false)]
-    public void Trigger_fires_only_with_the_sphere_centre_well_inside_the_middle_third(float scale, float quality, float yaw, float pitch, bool fires)
+    public void Trigger_FiresOnlyWithTheSphereCentreWellInsideTheMiddleThird(float scale, float quality, float yaw, float pitch, bool fires)
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(scale, quality, at: Centre);

@@ -51,7 +51,7 @@ public sealed class CaptureTestWorld : IDisposable
         return photos;
     }
 
-    public string[] Photos() => Directory.Exists(Images) ? Directory.GetFiles(Images).Select(Path.GetFileName).Order().ToArray()! : [];
+    public string[] Photos() => Directory.Exists(Images) ? Directory.GetFiles(Images).Select(p => Path.GetFileName(p)).Order().ToArray() : [];
 
     /// <summary>Waits for the photo workers, so files can be read.</summary>
     public void WaitForPhotos() => Assert.True(PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30)), "photo writes did not finish");

@@ -7,7 +7,7 @@ namespace BubbleScan.App.Tests.Capture;
 public class ConeTests
 {
     [Fact]
-    public void Cone_builds_when_created_and_its_first_ring_gets_two_slots()
+    public void Cone_BuildsWhenCreatedAndItsFirstRingGetsTwoSlots()
     {
         using var w = new CaptureTestWorld();
         var target = w.BubbleTemplate();
@@ -34,7 +34,7 @@ public class ConeTests
     }
 
     [Fact]
-    public void Cone_candidates_are_tried_in_order_and_a_zero_chance_never_wins()
+    public void ConeCandidates_AreTriedInOrderAndAZeroChanceNeverWins()
     {
         using var w = new CaptureTestWorld();
         var never = w.BubbleTemplate();
@@ -58,7 +58,7 @@ public class ConeTests
     }
 
     [Fact]
-    public void RandomizeMaterial_gives_its_renderer_one_of_the_list()
+    public void RandomizeMaterial_GivesItsRendererOneOfTheList()
     {
         using var w = new CaptureTestWorld();
         var looks = Enumerable.Range(0, 3).Select(i => new Material(w.World, "Standard") { Name = "m" + i }).ToList();

@@ -59,7 +59,7 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void Controller_starts_with_the_slider_at_its_scale_and_the_controls_hidden()
+    public void Controller_StartsWithTheSliderAtItsScaleAndTheControlsHidden()
     {
         using var s = new Screen();
         Assert.Equal(0.25f, s.Slider.Value);
@@ -79,7 +79,7 @@ public class GuideSphereTests
     [InlineData(1.5001f, 1.5f)]
     [InlineData(2f, 1.5f)]
     [InlineData(2.0001f, 2f)]
-    public void Slider_scales_the_sphere_and_sets_the_density(float value, float density)
+    public void Slider_ScalesTheSphereAndSetsTheDensity(float value, float density)
     {
         using var s = new Screen();
         var cover = s.Place(new Vector3(0, 1, 0));
@@ -94,7 +94,7 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void Slider_is_read_only_while_a_finger_is_down_and_its_own_value_changes_nothing()
+    public void Slider_IsReadOnlyWhileAFingerIsDownAndItsOwnValueChangesNothing()
     {
         using var s = new Screen();
         var cover = s.Place(new Vector3(0, 1, 0), scale: 0.7f);
@@ -111,7 +111,7 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void Accepting_at_exactly_half_builds_with_density_4_and_turns_to_capturing()
+    public void AcceptingAtExactlyHalf_BuildsWithDensity4AndTurnsToCapturing()
     {
         using var s = new Screen();
         var cover = s.Place(new Vector3(0, 1, 0));
@@ -138,7 +138,7 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void Done_blurs_and_slides_the_panel_in_and_the_next_control_shows_the_project_menu()
+    public void Done_BlursAndSlidesThePanelInAndTheNextControlShowsTheProjectMenu()
     {
         using var s = new Screen();
         var blur = s.W.World.CreateEntity("Blur").Add<BlurOverlay>();
@@ -170,7 +170,7 @@ public class GuideSphereTests
     [InlineData(-2f, 1f, 0f, 2.1f)]
     [InlineData(2f, 1f, 0f, 1.9f)]
     [InlineData(0f, 1f, 2f, 1.8f)]
-    public void Drag_carries_the_sphere_at_its_depth_along_the_view_keeping_the_grab_offset(float x, float y, float z, float depth)
+    public void Drag_CarriesTheSphereAtItsDepthAlongTheViewKeepingTheGrabOffset(float x, float y, float z, float depth)
     {
         var cameraAt = new Vector3(x, y, z);
         using var s = new Screen(cameraAt, lookAt: new Vector3(0, 1, 0));
@@ -200,7 +200,7 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void A_touch_beginning_on_a_collider_not_tagged_draggable_starts_no_drag()
+    public void ATouchBeginningOnAColliderNotTaggedDraggable_StartsNoDrag()
     {
         using var s = new Screen();
         var cover = s.Place(new Vector3(0.5f, 1, 0), scale: 0.3f);
@@ -219,11 +219,11 @@ public class GuideSphereTests
     }
 
     [Fact]
-    public void A_touch_beginning_on_a_control_over_the_sphere_works_the_control_only()
+    public void ATouchBeginningOnAControlOverTheSphere_WorksTheControlOnly()
     {
         using var s = new Screen();
         var cover = s.Place(new Vector3(0, 1, 0), scale: 0.5f);
-        s.W.World.Widgets = new WidgetSystem(s.W.World);
+        WidgetSystem.AttachTo(s.W.World);
         var canvas = s.W.World.CreateCanvas();
         canvas.AddWidget<Slider>("Slider Over The Sphere", r => r.Stretch());
         var at = s.ScreenPoint(cover.Transform.Position);
@@ -239,7 +239,7 @@ public class GuideSphereTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Boopme_places_the_sphere_at_its_own_place_when_the_press_hits_anything(bool hits)
+    public void Boopme_PlacesTheSphereAtItsOwnPlaceWhenThePressHitsAnything(bool hits)
     {
         using var s = new Screen();
         var target = s.W.World.CreateEntity("Anything");

@@ -21,7 +21,7 @@ public class OnePhotoPerBubbleTests
     [InlineData(1.75f, 1.5f)]
     [InlineData(2.5f, 2f)]
     [InlineData(3f, 2f)]
-    public void Camera_in_a_bubble_fires_that_bubble_alone(float scale, float density)
+    public void CameraInABubble_FiresThatBubbleAlone(float scale, float density)
     {
         using var w = new CaptureTestWorld(18, 32);
         var photos = w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 1, -5), Centre);

@@ -10,7 +10,7 @@ namespace BubbleScan.App.Tests.Capture;
 public class PhotoFileTests
 {
     [Fact]
-    public void Ppm_photo_has_its_header_rows_bottom_first_and_a_png_name_without_spaces()
+    public void PpmPhoto_HasItsHeaderRowsBottomFirstAndAPngNameWithoutSpaces()
     {
         using var w = new CaptureTestWorld(1080, 2340);
         var photos = w.DeviceCamera(TakePhotos.Format.PPM, new Vector3(0, 0, -1), Vector3.Zero);
@@ -38,7 +38,7 @@ public class PhotoFileTests
     [InlineData(TakePhotos.Format.PNG)]
     [InlineData(TakePhotos.Format.JPG)]
     [InlineData(TakePhotos.Format.RAW)]
-    public void Every_format_writes_the_screen_sized_photo_under_a_png_name(TakePhotos.Format format)
+    public void EveryFormat_WritesTheScreenSizedPhotoUnderAPngName(TakePhotos.Format format)
     {
         using var w = new CaptureTestWorld(540, 960);
         var photos = w.DeviceCamera(format, new Vector3(0, 0, -1), Vector3.Zero);
@@ -65,7 +65,7 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void Key_photo_before_any_bubble_gets_the_manual_name()
+    public void KeyPhotoBeforeAnyBubble_GetsTheManualName()
     {
         using var w = new CaptureTestWorld();
         w.DeviceCamera(TakePhotos.Format.PPM, new Vector3(0, 0, -1), Vector3.Zero);
@@ -77,7 +77,7 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void Holding_v_for_60_frames_leaves_whole_files_the_last_photo_winning()
+    public void HoldingVFor60Frames_LeavesWholeFilesTheLastPhotoWinning()
     {
         using var w = new CaptureTestWorld(270, 480);
         var photos = w.DeviceCamera(TakePhotos.Format.PNG, new Vector3(0, 0, -1), Vector3.Zero);
@@ -102,7 +102,7 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void Flash_shows_after_each_photo_and_hides_two_seconds_later()
+    public void Flash_ShowsAfterEachPhotoAndHidesTwoSecondsLater()
     {
         using var w = new CaptureTestWorld();
         var flash = w.World.CreateEntity("Flash");
@@ -120,7 +120,7 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void Objects_hidden_for_a_photo_come_back_but_one_already_hidden_stays_hidden()
+    public void ObjectsHiddenForAPhoto_ComeBackButOneAlreadyHiddenStaysHidden()
     {
         using var w = new CaptureTestWorld();
         var photos = w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
@@ -141,10 +141,10 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void Photo_keys_are_ignored_while_an_input_field_has_the_keyboard()
+    public void PhotoKeys_AreIgnoredWhileAnInputFieldHasTheKeyboard()
     {
         using var w = new CaptureTestWorld();
-        var widgets = new BubbleScan.Platform.Ui.WidgetSystem(w.World);
+        var widgets = BubbleScan.Platform.Ui.WidgetSystem.AttachTo(w.World);
         w.World.Widgets = widgets;
         var field = w.World.CreateEntity("Name Field").Add<BubbleScan.Platform.Ui.InputField>();
         w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
@@ -157,7 +157,7 @@ public class PhotoFileTests
     }
 
     [Fact]
-    public void KillPhotos_removes_only_png_files_directly_in_the_image_folder()
+    public void KillPhotos_RemovesOnlyPngFilesDirectlyInTheImageFolder()
     {
         using var w = new CaptureTestWorld();
         w.World.CreateEntity("Folders").Add<makeFolder>();

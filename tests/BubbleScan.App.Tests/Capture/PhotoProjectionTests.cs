@@ -22,7 +22,7 @@ public class PhotoProjectionTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.45f)] // the autopilot's speed, metres per second, across the view
-    public void Markers_land_where_the_capture_data_projects_them(float speed)
+    public void Markers_LandWhereTheCaptureDataProjectsThem(float speed)
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);

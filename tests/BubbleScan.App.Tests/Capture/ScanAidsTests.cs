@@ -23,7 +23,7 @@ public class ScanAidsTests
     }
 
     [Fact]
-    public void Accepting_the_defaults_builds_the_143_bubble_shell_the_preview_announced()
+    public void AcceptingTheDefaults_BuildsThe143BubbleShellThePreviewAnnounced()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -40,7 +40,7 @@ public class ScanAidsTests
     [InlineData(0.5f, "0.50 m across · 480 bubbles", 480)]
     [InlineData(0.75f, "0.75 m across · 99 bubbles", 99)]
     [InlineData(2.5f, "2.50 m across · 4,713 bubbles", 4713)]
-    public void The_preview_beside_the_slider_counts_what_accepting_builds(float value, string preview, int built)
+    public void ThePreviewBesideTheSlider_CountsWhatAcceptingBuilds(float value, string preview, int built)
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -53,7 +53,7 @@ public class ScanAidsTests
     }
 
     [Fact]
-    public void Each_scan_starts_with_the_phone_at_the_starting_spot()
+    public void EachScan_StartsWithThePhoneAtTheStartingSpot()
     {
         using var f = new ScanFixture();
         var device = f.Ar.Device;
@@ -86,7 +86,7 @@ public class ScanAidsTests
     static bool Shown(ScanFixture f, string name) => f.World.Find(name) is { ActiveInHierarchy: true };
 
     [Fact]
-    public void Aim_mark_shows_only_while_the_centre_ray_meets_the_aim_target()
+    public void AimMark_ShowsOnlyWhileTheCentreRayMeetsTheAimTarget()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -102,7 +102,7 @@ public class ScanAidsTests
     }
 
     [Fact]
-    public void Nearest_bubble_is_lit_with_a_marker_towards_it_and_a_sign_while_the_phone_is_inside_it()
+    public void NearestBubble_IsLitWithAMarkerTowardsItAndASignWhileThePhoneIsInsideIt()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -138,7 +138,7 @@ public class ScanAidsTests
     }
 
     [Fact]
-    public void Bubbles_below_the_sphere_s_surface_stay_live_but_the_readouts_the_cue_and_the_autopilot_leave_them_out()
+    public void BubblesBelowTheSpheresSurface_StayLiveButTheReadoutsTheCueAndTheAutopilotLeaveThemOut()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -172,7 +172,7 @@ public class ScanAidsTests
     }
 
     [Fact]
-    public void Photos_taken_dialog_counts_the_photos_and_warns_of_too_few_or_untracked_ones()
+    public void PhotosTakenDialog_CountsThePhotosAndWarnsOfTooFewOrUntrackedOnes()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);

@@ -109,7 +109,7 @@ sealed class ScanFixture : IDisposable
 public class ScanSceneTests
 {
     [Fact]
-    public void A_finger_sliding_onto_the_table_places_the_sphere_where_it_crosses()
+    public void AFingerSlidingOntoTheTable_PlacesTheSphereWhereItCrosses()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -133,7 +133,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void A_second_scan_in_one_run_places_its_guide_sphere()
+    public void ASecondScanInOneRun_PlacesItsGuideSphere()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -160,7 +160,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void A_second_plane_touch_clones_nothing_and_still_raises_the_notice()
+    public void ASecondPlaneTouch_ClonesNothingAndStillRaisesTheNotice()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -179,7 +179,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Information_zone_shows_two_seconds_after_the_placement()
+    public void InformationZone_ShowsTwoSecondsAfterThePlacement()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -194,7 +194,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Accepting_before_the_information_zone_appears_keeps_it_off_the_capture_screen()
+    public void AcceptingBeforeTheInformationZoneAppears_KeepsItOffTheCaptureScreen()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -208,7 +208,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Photos_are_taken_only_while_scanning()
+    public void Photos_AreTakenOnlyWhileScanning()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -227,7 +227,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Photos_carry_what_the_phone_knew_before_and_after_the_sphere_was_placed()
+    public void Photos_CarryWhatThePhoneKnewBeforeAndAfterTheSphereWasPlaced()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -268,7 +268,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Photos_show_the_room_alone_before_placement_while_adjusting_and_when_a_bubble_fires()
+    public void Photos_ShowTheRoomAloneBeforePlacementWhileAdjustingAndWhenABubbleFires()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -302,7 +302,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Leaving_objects_out_of_the_render_writes_the_file_that_deactivating_them_writes()
+    public void LeavingObjectsOutOfTheRender_WritesTheFileThatDeactivatingThemWrites()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -352,7 +352,7 @@ public class ScanSceneTests
     }
 
     [Fact]
-    public void Accepted_shell_toured_by_the_autopilot_yields_photos_of_the_bubbles_it_passes()
+    public void AcceptedShellTouredByTheAutopilot_YieldsPhotosOfTheBubblesItPasses()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -378,7 +378,7 @@ public class ScanSceneTests
         PhotoFileWriter.Of(f.World).WaitIdle(TimeSpan.FromSeconds(30));
 
         var gone = cover.clonedObjectsList.Where(b => !b.ActiveSelf).Select(b => $"screen_{f.World.Screen.Width}x{f.World.Screen.Height}_{b.Name.Replace(" ", "")}.png");
-        var files = Directory.GetFiles(f.Images).Select(Path.GetFileName);
+        var files = Directory.GetFiles(f.Images).Select(p => Path.GetFileName(p));
         Assert.Subset(files.ToHashSet(), gone.ToHashSet());
         // Every photo knows where it was taken from: the sphere's centre lies in front, inside the image.
         var data = Directory.GetFiles(f.Images).Select(p => BubbleScan.CaptureData.CaptureDataInImages.Find(File.ReadAllBytes(p))!).ToArray();

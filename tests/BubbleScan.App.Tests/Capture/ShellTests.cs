@@ -17,7 +17,7 @@ public class ShellTests
     [InlineData(1.0f, 1f, new[] { 1, 6, 12, 17, 22, 26, 29, 30 })]
     [InlineData(0.5f, 4f, new[] { 1, 6, 12, 18, 24, 29, 34, 39, 44, 48, 52, 55, 58, 60 })]
     [InlineData(0.25f, 0.5f, new[] { 1, 3 })]
-    public void Shell_has_the_rings_of_its_scale_and_density(float scale, float quality, int[] rings)
+    public void Shell_HasTheRingsOfItsScaleAndDensity(float scale, float quality, int[] rings)
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(scale, quality);
@@ -31,7 +31,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void Bubbles_are_named_in_build_order_under_pivots_facing_the_centre()
+    public void Bubbles_AreNamedInBuildOrderUnderPivotsFacingTheCentre()
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(1, 1, at: new Vector3(1, 2, 3));
@@ -60,7 +60,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void Without_pivots_bubbles_sit_directly_under_their_ring()
+    public void WithoutPivots_BubblesSitDirectlyUnderTheirRing()
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(1, 1, pivots: false);
@@ -69,7 +69,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void No_spawn_chance_builds_empty_rings()
+    public void NoSpawnChance_BuildsEmptyRings()
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(1, 1);
@@ -81,7 +81,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void Second_build_replaces_the_bubbles_keeps_holders_and_renumbers()
+    public void SecondBuild_ReplacesTheBubblesKeepsHoldersAndRenumbers()
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(1, 1);
@@ -107,7 +107,7 @@ public class ShellTests
     [InlineData(1f, 43f)]   // r = 0.5
     [InlineData(2f, 48f)]   // r = 1 exactly still takes the lower rule
     [InlineData(2.2f, 53f)] // r = 1.1
-    public void Fill_to_percentage_changes_rule_only_above_radius_1(float scale, float expected)
+    public void FillToPercentage_ChangesRuleOnlyAboveRadius1(float scale, float expected)
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(scale, 1, pivots: false);
@@ -116,7 +116,7 @@ public class ShellTests
     }
 
     [Fact]
-    public void Radius_above_5_8_runs_past_the_bottom_pole_with_ring_counts()
+    public void RadiusAbove5Point8_RunsPastTheBottomPoleWithRingCounts()
     {
         using var w = new CaptureTestWorld();
         var cover = w.GuideSphere(12, 0.05f, pivots: false); // r = 6, b = 1

@@ -11,7 +11,7 @@ public class SingleImageWriterTests
     static Image Png(string path) => PngDecoder.DecodeFile(path);
 
     [Fact]
-    public void Camera_snapshot_goes_to_the_data_folder_under_its_name()
+    public void CameraSnapshot_GoesToTheDataFolderUnderItsName()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -24,7 +24,7 @@ public class SingleImageWriterTests
     }
 
     [Fact]
-    public void Bigger_photo_logs_the_camera_resolution_and_saves_the_camera_image_at_the_target_size()
+    public void BiggerPhoto_LogsTheCameraResolutionAndSavesTheCameraImageAtTheTargetSize()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);
@@ -45,7 +45,7 @@ public class SingleImageWriterTests
     }
 
     [Fact]
-    public void Webcam_opens_the_rear_stream_at_screen_size_and_saves_a_frame()
+    public void Webcam_OpensTheRearStreamAtScreenSizeAndSavesAFrame()
     {
         using var f = new ScanFixture();
         f.Load(AppScenes.Scan);

@@ -30,7 +30,7 @@ public class TriggerTests
     static int Boops(CaptureTestWorld w) => w.Test.Log.Lines.Count(l => l == "Boop");
 
     [Fact]
-    public void Inside_a_bubble_aiming_at_the_object_gives_one_photo_and_switches_the_bubble_off()
+    public void InsideABubbleAimingAtTheObject_GivesOnePhotoAndSwitchesTheBubbleOff()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
@@ -46,7 +46,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Inside_a_bubble_looking_away_takes_no_photo_until_the_aim_is_right()
+    public void InsideABubbleLookingAway_TakesNoPhotoUntilTheAimIsRight()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
@@ -63,7 +63,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Aim_target_beyond_50_units_takes_no_photo()
+    public void AimTargetBeyond50Units_TakesNoPhoto()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
@@ -80,7 +80,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Without_a_bubble_the_sphere_and_aim_target_in_the_volume_start_nothing()
+    public void WithoutABubbleTheSphereAndAimTargetInTheVolume_StartNothing()
     {
         var (w, _, photos) = Scan();
         using var __ = w;
@@ -91,7 +91,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Two_bubbles_firing_before_the_writer_give_one_photo_named_after_the_last()
+    public void TwoBubblesFiringBeforeTheWriter_GiveOnePhotoNamedAfterTheLast()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
@@ -117,7 +117,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Photo_hides_the_fired_ring_and_the_whole_shell_and_shows_them_again()
+    public void Photo_HidesTheFiredRingAndTheWholeShellAndShowsThemAgain()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;
@@ -138,7 +138,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Rebuilt_shell_photos_replace_files_of_the_same_name()
+    public void RebuiltShellPhotos_ReplaceFilesOfTheSameName()
     {
         var (w, cover, photos) = Scan();
         using var _ = w;

@@ -46,9 +46,7 @@ public sealed class LibraryApp : IAsyncDisposable
     {
         var app = new LibraryApp();
         app.AnswerProjects(projects);
-        app.Screen.TypeLogin(user, Password);
-        app.Screen.PressLogin();
-        app.Screen.WaitForLogin();
+        app.Screen.LogIn(user, Password);
         Assert.True(app.Screen.Login.alreadyLoggedIn, "the scripted login did not go through");
         return app;
     }

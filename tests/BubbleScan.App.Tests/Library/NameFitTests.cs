@@ -20,7 +20,7 @@ public sealed class NameFitTests
     {
         Assert.Equal((48, 256), (LongUser.Length, LongProject.Length));
         await using var app = StartAs(LongUser, (LongProject, 7, 100));
-        var widgets = new WidgetSystem(app.World);
+        var widgets = WidgetSystem.AttachTo(app.World);
         app.Tick(2);
 
         var home = app.Screen.Login.ProfileName!;

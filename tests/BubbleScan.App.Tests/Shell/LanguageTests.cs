@@ -24,7 +24,7 @@ public class LanguageTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void EachLanguage_SelectsItsOwnLocaleAndShowsItsTexts(SupportedLanguages language, string englishName)
+    public async Task EachLanguage_SelectsItsOwnLocaleAndShowsItsTexts(SupportedLanguages language, string englishName)
     {
         using var f = new ShellFixture(configure: shell => shell.Onboarding.Texts.CurrentLocalizedLanguage = language);
         f.Load(AppScenes.Scan);
@@ -33,7 +33,7 @@ public class LanguageTests
         var system = f.World.Single<LocalizationSystem>()!;
         var locale = system.SelectedLocale!;
         Assert.Equal(englishName, locale.EnglishName);
-        var table = new EmbeddedTableSource().ReadAsync(TableName, locale).Result!;
+        var table = (await new EmbeddedTableSource().ReadAsync(TableName, locale))!;
         var texts = f.Onboarding.Texts;
         string?[] filled =
         [

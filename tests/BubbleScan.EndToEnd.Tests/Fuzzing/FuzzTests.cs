@@ -33,7 +33,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Obj_loader_reads_or_refuses_every_mutated_file()
+    public void ObjLoader_ReadsOrRefusesEveryMutatedFile()
     {
         var f = new Fuzzer(1);
         var result = f.Run(r => f.Mutate(ObjSeed), input => new ObjLoader().Load(new MemoryStream(input)),
@@ -42,7 +42,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Flat_reading_splits_every_text()
+    public void FlatReading_SplitsEveryText()
     {
         var f = new Fuzzer(2);
         var seeds = AnswerSeeds.Select(Encoding.UTF8.GetBytes).ToArray();
@@ -51,7 +51,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Json_records_fill_or_refuse_every_text()
+    public void JsonRecords_FillOrRefuseEveryText()
     {
         var f = new Fuzzer(3);
         var seeds = AnswerSeeds.Select(Encoding.UTF8.GetBytes).ToArray();
@@ -73,7 +73,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Unpacker_writes_nothing_outside_its_folder_for_any_mutated_archive()
+    public void Unpacker_WritesNothingOutsideItsFolderForAnyMutatedArchive()
     {
         var root = Directory.CreateTempSubdirectory("bubblescan-fuzz-zip-").FullName;
         try

@@ -1,5 +1,5 @@
 using BubbleScan.App.Account;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Tests.Net;
 using Xunit.Abstractions;
@@ -14,7 +14,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     // tried several times by the HTTP handler, a new connection each time, so the two end far apart).
     // The earlier one's failure used to land after the next press and reset the form under it.
     [Fact]
-    public async Task Service_gone_during_login_keeps_the_credentials_and_the_next_press_logs_in()
+    public async Task ServiceGoneDuringLogin_KeepsTheCredentialsAndTheNextPressLogsIn()
     {
         await using var run = new FaultRun(service);
         // Closed without a word, as a service that has stopped mid-request.
@@ -35,7 +35,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Late_failure_of_an_earlier_login_leaves_the_later_press_to_log_in()
+    public async Task LateFailureOfAnEarlierLogin_LeavesTheLaterPressToLogIn()
     {
         await using var run = new FaultRun(service);
         // The first login (the sign-up's own) is held until a second one arrives, then dropped, while
@@ -76,7 +76,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Slow_answers_hold_no_frame_and_the_road_goes_on()
+    public async Task SlowAnswers_HoldNoFrameAndTheRoadGoesOn()
     {
         await using var run = new FaultRun(service);
         foreach (var path in new[] { "password", "status", "sequences" })
@@ -90,7 +90,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Malformed_status_leaves_the_profile_unopened_and_a_later_press_shows_it()
+    public async Task MalformedStatus_LeavesTheProfileUnopenedAndALaterPressShowsIt()
     {
         await using var run = new FaultRun(service);
         Passed(run.Road.Run(ScanRoad.SignUp, ScanRoad.LogIn));
@@ -106,7 +106,7 @@ public sealed class AccountFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Damaged_saved_session_is_replaced_by_the_typed_login()
+    public async Task DamagedSavedSession_IsReplacedByTheTypedLogin()
     {
         await using var run = new FaultRun(service);
         var file = Path.Combine(run.App.DataFolder, SaveLoadData.FileName);

@@ -1,4 +1,4 @@
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Media;
 using Xunit.Abstractions;
@@ -30,7 +30,7 @@ public sealed class ArchiveFaultTests(ServiceFixture service, ITestOutputHelper 
     }
 
     [Fact]
-    public async Task Failed_archive_writes_keep_the_photos_and_try_again_packs_and_uploads()
+    public async Task FailedArchiveWrites_KeepThePhotosAndTryAgainPacksAndUploads()
     {
         await using var run = new FaultRun(service);
         var archiver = new FailingArchiver(failures: 2);

@@ -1,4 +1,4 @@
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using BubbleScan.App.Library;
-using BubbleScan.App.Road;
+using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Tests.Net;
@@ -22,7 +22,7 @@ public sealed class TransferFaultTests(ServiceFixture service, ITestOutputHelper
     static readonly ScriptedAnswer Gone = ScriptedAnswer.Raw([]);
 
     [Fact]
-    public async Task Failed_uploads_keep_photos_and_archive_and_try_again_sends_the_project_once()
+    public async Task FailedUploads_KeepPhotosAndArchiveAndTryAgainSendsTheProjectOnce()
     {
         await using var run = new FaultRun(service);
         Passed(run.Road.Run(ScanRoad.SignUp, ScanRoad.Pack));
@@ -53,7 +53,7 @@ public sealed class TransferFaultTests(ServiceFixture service, ITestOutputHelper
     }
 
     [Fact]
-    public async Task Failed_and_truncated_downloads_leave_no_model_and_the_next_press_opens_it()
+    public async Task FailedAndTruncatedDownloads_LeaveNoModelAndTheNextPressOpensIt()
     {
         await using var run = new FaultRun(service);
         Passed(run.Road.Run(ScanRoad.SignUp, ScanRoad.AutomaticLogin));

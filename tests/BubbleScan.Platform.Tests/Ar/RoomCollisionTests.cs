@@ -21,7 +21,7 @@ public class RoomCollisionTests
     [InlineData("table edge", 0.3f, 0.73f, -0.6f, 0.3f, 0.73f, 1f)]
     [InlineData("bookcase", -1.5f, 1.1f, 1.2f, -1.5f, 1.1f, 3f)]
     [InlineData("cabinet", 1.2f, 0.5f, 1.8f, 3f, 0.5f, 1.8f)]
-    public void Walking_into_furniture_or_the_object_stops_the_phone_within_two_centimetres(string what, float x, float y, float z, float tx, float ty, float tz)
+    public void WalkingIntoFurnitureOrTheObject_StopsThePhoneWithinTwoCentimetres(string what, float x, float y, float z, float tx, float ty, float tz)
     {
         using var ar = new ArFixture();
         var room = ar.Platform.Room;
@@ -47,7 +47,7 @@ public class RoomCollisionTests
     }
 
     [Fact]
-    public void Autopilot_gives_up_a_target_inside_the_table_and_keeps_out_of_the_furniture_on_its_way()
+    public void Autopilot_GivesUpATargetInsideTheTableAndKeepsOutOfTheFurnitureOnItsWay()
     {
         using var ar = new ArFixture();
         ar.UntilTracking();

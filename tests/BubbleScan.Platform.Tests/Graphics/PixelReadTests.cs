@@ -12,7 +12,7 @@ public class PixelReadTests
     [InlineData(3, 5, 7, 3)]
     [InlineData(1, 0, 1, 1)]
     [InlineData(250, 9, 37, 4)]
-    public void Rgb_read_is_the_rgba_read_without_alpha(int x, int y, int width, int height)
+    public void RgbRead_IsTheRgbaReadWithoutAlpha(int x, int y, int width, int height)
     {
         using var t = new TestWorld();
         var target = new RenderTarget(300, 20);

@@ -88,7 +88,7 @@ public class CaptureDataInPhotosTests
     }
 
     [Fact]
-    public void Photo_without_capture_data_has_no_text_chunk_or_comment()
+    public void PhotoWithoutCaptureData_HasNoTextChunkOrComment()
     {
         var image = Pixels();
         var png = PngEncoder.Encode(image);
@@ -100,7 +100,7 @@ public class CaptureDataInPhotosTests
     }
 
     [Fact]
-    public void Jpeg_refuses_a_comment_longer_than_a_segment_holds()
+    public void Jpeg_RefusesACommentLongerThanASegmentHolds()
     {
         var image = Pixels();
         JpegEncoder.Encode(image, Stream.Null, new byte[JpegEncoder.MaxCommentLength]);

@@ -43,7 +43,7 @@ public class JpegEncoderTests
     [Theory]
     [InlineData(JpegSubsampling.Ratio420)]
     [InlineData(JpegSubsampling.Ratio444)]
-    public void Starts_and_ends_as_a_baseline_jfif_file(JpegSubsampling subsampling)
+    public void StartsAndEndsAsABaselineJfifFile(JpegSubsampling subsampling)
     {
         byte[] jpeg = JpegEncoder.Encode(Photo(33, 17), subsampling: subsampling);
         Assert.Equal([0xFF, 0xD8, 0xFF, 0xE0], jpeg[..4]);
@@ -59,7 +59,7 @@ public class JpegEncoderTests
     [InlineData(75, 8, 6, 6)]   // the first three in zig-zag order, 16, 11, 12, halved and rounded
     [InlineData(50, 16, 11, 12)]
     [InlineData(100, 1, 1, 1)]
-    public void Quality_scales_the_standard_tables(int quality, int first, int second, int third)
+    public void Quality_ScalesTheStandardTables(int quality, int first, int second, int third)
     {
         byte[] luma = QuantTables(JpegEncoder.Encode(Photo(8, 8), quality))[0];
         Assert.Equal([first, second, third], luma[..3].Select(b => (int)b));
@@ -104,6 +104,6 @@ public class JpegEncoderTests
     }
 
     [Fact]
-    public void Refuses_images_beyond_the_format_limit() =>
+    public void RefusesImagesBeyondTheFormatLimit() =>
         Assert.Throws<ArgumentException>(() => JpegEncoder.Encode(new Image(70000, 1)));
 }

@@ -83,7 +83,7 @@ public class PngDecoderTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Interlaced_and_plain_files_decode_alike(string name, Layout layout)
+    public void InterlacedAndPlainFiles_DecodeAlike(string name, Layout layout)
     {
         var samples = SamplesFor(layout);
         var plain = PngDecoder.Decode(Build(layout with { Interlaced = false }, samples));
@@ -138,7 +138,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void Decode_into_resizes_the_target()
+    public void DecodeInto_ResizesTheTarget()
     {
         var layout = new Layout(5, 3, 6, 8);
         byte[] png = Build(layout, (x, y, c) => Pattern(x, y, c, 8));
@@ -157,7 +157,7 @@ public class PngDecoderTests
     [InlineData(2, 5, 1, 2, new[] { 2, 1 }, new byte[] { 10, 35 })]            // uneven boxes: columns 0–2 and 3–4
     [InlineData(2, 3, 3, 3, new[] { 3, 3 }, new byte[] { 0, 10, 20, 100, 110, 120, 0, 10, 20 })] // fits: untouched
     [InlineData(2, 2, 6, 3, new[] { 1, 3 }, new byte[] { 55, 55, 55 })]        // tall: rows in pairs, both columns
-    public void Shrinks_to_the_longer_side_by_averaging_boxes(int colourType, int width, int height, int maxSide, int[] size, byte[] topFirstGrey)
+    public void ShrinksToTheLongerSideByAveragingBoxes(int colourType, int width, int height, int maxSide, int[] size, byte[] topFirstGrey)
     {
         byte[] png = Build(new Layout(width, height, colourType, 8), Steps);
         var image = PngDecoder.Decode(png, maxSide);
@@ -169,7 +169,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void Interlaced_images_shrink_by_taking_each_boxs_first_pixel()
+    public void InterlacedImages_ShrinkByTakingEachBoxsFirstPixel()
     {
         var layout = new Layout(16, 8, 6, 8, Interlaced: true);
         byte[] png = Build(layout, (x, y, c) => c == 3 ? 255 : x * 16 + y);
@@ -182,7 +182,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void A_shrunk_large_image_is_never_held_at_full_size()
+    public void AShrunkLargeImage_IsNeverHeldAtFullSize()
     {
         // 4096² RGBA is 64 MiB decoded whole; shrunk to 1024² it is 4 MiB.
         var layout = new Layout(4096, 4096, 6, 8) { FilterFor = _ => 0 };
@@ -197,7 +197,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void Skips_unknown_ancillary_chunks()
+    public void SkipsUnknownAncillaryChunks()
     {
         byte[] png = Build(new Layout(4, 4, 2, 8), (x, y, c) => x + y + c);
         var ms = new MemoryStream();
@@ -209,7 +209,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void Large_images_go_through_the_inflate_pipeline_and_still_fail_cleanly()
+    public void LargeImages_GoThroughTheInflatePipelineAndStillFailCleanly()
     {
         int height = (int)(PngInflatePipeline.MinPipelinedBytes / (1200 * 3 + 1)) + 37;
         var image = PngEncoderTests.Noisy(1200, height, PixelFormat.Rgb8, 9);
@@ -303,7 +303,7 @@ public class PngDecoderTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void Damaged_files_fail_clearly(string name, Func<byte[]> make)
+    public void DamagedFiles_FailClearly(string name, Func<byte[]> make)
     {
         byte[] png = make();
         Assert.False(PngDecoder.TryDecode(png, out var image, out var error), name);
@@ -313,7 +313,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void Random_damage_to_image_data_never_escapes_as_another_error()
+    public void RandomDamageToImageData_NeverEscapesAsAnotherError()
     {
         byte[] valid = Build(new Layout(24, 16, 6, 8, Interlaced: true), (x, y, c) => (x * 7 + y * 3 + c) & 255);
         var idat = Chunks(valid).Single(c => c.Type == "IDAT");

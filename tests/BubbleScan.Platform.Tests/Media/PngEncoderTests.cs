@@ -21,16 +21,50 @@ public class PngEncoderTests
         return image;
     }
 
-    [Theory]
-    [InlineData(1, 1, PixelFormat.Rgb8)]
-    [InlineData(1, 1, PixelFormat.Rgba8)]
-    [InlineData(7, 3, PixelFormat.Rgb8)]
-    [InlineData(1, 500, PixelFormat.Rgba8)]
-    [InlineData(333, 200, PixelFormat.Rgba8)]
-    [InlineData(640, 480, PixelFormat.Rgb8)] // many bands
-    public void Round_trips_through_the_decoder(int width, int height, PixelFormat format)
+    /// <summary>
+    /// Pictures that stress the encoder differently: gradients with noise, noise that no match finder helps with, one flat
+    /// colour that is all runs (across band ends too), a smooth gradient, a rendered room photo.
+    /// </summary>
+    internal static Image Picture(string kind, int width, int height, PixelFormat format)
     {
-        var image = Noisy(width, height, format, width + height);
+        if (kind == "noisy") return Noisy(width, height, format, width + height);
+        if (kind == "room") return format == PixelFormat.Rgb8 ? RoomPhoto.Render(width, height) : throw new ArgumentOutOfRangeException(nameof(format));
+        var image = new Image(width, height, format);
+        int bpp = image.BytesPerPixel;
+        var rng = new Random(width * 31 + height);
+        for (int y = 0; y < height; y++)
+        {
+            Span<byte> row = image.Row(y);
+            for (int x = 0; x < width; x++)
+                for (int c = 0; c < bpp; c++)
+                    row[x * bpp + c] = kind switch
+                    {
+                        "random" => (byte)rng.Next(256),
+                        "flat" => (byte)(60 + 70 * c),
+                        "gradient" => (byte)((x * 255 / width + y * 255 / height) / 2 + c * 20),
+                        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+                    };
+        }
+        return image;
+    }
+
+    [Theory]
+    [InlineData("noisy", 1, 1, PixelFormat.Rgb8)]
+    [InlineData("noisy", 1, 1, PixelFormat.Rgba8)]
+    [InlineData("noisy", 7, 3, PixelFormat.Rgb8)]
+    [InlineData("noisy", 1, 500, PixelFormat.Rgba8)]
+    [InlineData("noisy", 333, 200, PixelFormat.Rgba8)]
+    [InlineData("noisy", 640, 480, PixelFormat.Rgb8)] // many bands
+    [InlineData("random", 331, 517, PixelFormat.Rgb8)]
+    [InlineData("random", 97, 61, PixelFormat.Rgba8)]
+    [InlineData("flat", 1081, 640, PixelFormat.Rgb8)]
+    [InlineData("flat", 3, 400, PixelFormat.Rgba8)]
+    [InlineData("gradient", 1079, 600, PixelFormat.Rgb8)]
+    [InlineData("gradient", 255, 255, PixelFormat.Rgba8)]
+    [InlineData("room", 271, 480, PixelFormat.Rgb8)]
+    public void Round_trips_through_the_decoder(string kind, int width, int height, PixelFormat format)
+    {
+        var image = Picture(kind, width, height, format);
         var decoded = PngDecoder.Decode(PngEncoder.Encode(image));
         Assert.Equal((width, height, format), (decoded.Width, decoded.Height, decoded.Format));
         Assert.Equal(image.Pixels, decoded.Pixels);
@@ -49,12 +83,23 @@ public class PngEncoderTests
     public void Rejects_a_buffer_of_the_wrong_size() =>
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new byte[10], 2, 2, PixelFormat.Rgb8, bottomRowFirst: true));
 
-    [PillowTheory]
-    [InlineData(1080, 720, PixelFormat.Rgb8)]
-    [InlineData(517, 301, PixelFormat.Rgba8)]
-    public void Pillow_reads_the_banded_stream(int width, int height, PixelFormat format)
+    [Fact]
+    public void A_flat_frame_shrinks_to_runs()
     {
-        var image = Noisy(width, height, format, 11);
+        // 6.2 MB of one colour: literal codes alone would still take a bit per byte.
+        byte[] png = PngEncoder.Encode(Picture("flat", 1080, 1920, PixelFormat.Rgb8));
+        Assert.InRange(png.Length, 1, 12_000);
+    }
+
+    [PillowTheory]
+    [InlineData("noisy", 1080, 720, PixelFormat.Rgb8)]
+    [InlineData("noisy", 517, 301, PixelFormat.Rgba8)]
+    [InlineData("flat", 1080, 720, PixelFormat.Rgb8)]
+    [InlineData("random", 333, 555, PixelFormat.Rgb8)]
+    [InlineData("room", 541, 960, PixelFormat.Rgb8)]
+    public void Pillow_reads_the_banded_stream(string kind, int width, int height, PixelFormat format)
+    {
+        var image = Picture(kind, width, height, format);
         byte[] png = PngEncoder.Encode(image);
         Assert.True(PngTestFiles.Chunks(png).Count(c => c.Type == "IDAT") > 2, "expected several bands");
         string dir = Directory.CreateTempSubdirectory("pngenc").FullName;

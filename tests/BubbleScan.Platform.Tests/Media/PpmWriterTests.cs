@@ -7,7 +7,7 @@ namespace BubbleScan.Platform.Tests.Media;
 public class PpmWriterTests
 {
     [Fact]
-    public void Header_of_a_phone_screen_is_17_bytes()
+    public void HeaderOfAPhoneScreen_Is17Bytes()
     {
         byte[] header = PpmWriter.Header(1080, 2340);
         Assert.Equal(17, header.Length);
@@ -17,7 +17,7 @@ public class PpmWriterTests
     [Theory]
     [InlineData(PixelFormat.Rgb8)]
     [InlineData(PixelFormat.Rgba8)]
-    public void Pixels_follow_the_header_bottom_row_first_without_alpha(PixelFormat format)
+    public void Pixels_FollowTheHeaderBottomRowFirstWithoutAlpha(PixelFormat format)
     {
         var image = PngEncoderTests.Noisy(3, 2, format, 5);
         var ms = new MemoryStream();

@@ -54,7 +54,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void A_collider_made_larger_in_place_is_hit_at_its_new_size()
+    public void AColliderMadeLargerInPlace_IsHitAtItsNewSize()
     {
         using var t = Row();
         var aside = new Ray(new Vector3(1, 0, 0), Vector3.UnitZ);

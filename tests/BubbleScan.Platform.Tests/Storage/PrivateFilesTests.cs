@@ -92,4 +92,24 @@ public sealed class PrivateFilesTests : IDisposable
         Assert.Equal(["bubblescan.log", "bubblescan.log.1", "bubblescan.log.2"], files);
         Assert.All(files, f => Assert.Equal(File600, ModeOf(Path.Combine(data, f))));
     }
+    [Fact]
+    public void ALogInASharedFolder_LeavesTheFolderAsItWas()
+    {
+        // Like /tmp: everyone's, sticky; the log file is the user's but the folder is not the app's to narrow.
+        const UnixFileMode Shared = (UnixFileMode)0b1_111_111_111;
+        string shared = fx.Sub("shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(shared, Shared);
+        using (var log = new Log { WriteToConsole = false })
+        {
+            log.AttachFile(Path.Combine(shared, "run.log"));
+            log.Info("a line");
+        }
+        PrivateFiles.CreateMissingFolders(Path.Combine(shared, "new", "inner"));
+
+        Assert.Equal(Shared, ModeOf(shared));
+        Assert.Equal(File600, ModeOf(Path.Combine(shared, "run.log")));
+        Assert.Equal(Folder, ModeOf(Path.Combine(shared, "new")));
+        Assert.Equal(Folder, ModeOf(Path.Combine(shared, "new", "inner")));
+    }
 }

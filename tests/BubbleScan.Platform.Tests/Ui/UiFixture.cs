@@ -14,7 +14,7 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture()
     {
-        Widgets = new WidgetSystem(Test.World);
+        Widgets = WidgetSystem.AttachTo(Test.World);
         Canvas = Test.World.CreateCanvas();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BubbleScan.Platform.Core;
 
-namespace BubbleScan.Desktop.Demo;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>Circles its entity round a point at a height, always facing the point.</summary>
 public sealed class Orbit : Component

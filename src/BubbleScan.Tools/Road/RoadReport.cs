@@ -1,4 +1,4 @@
-namespace BubbleScan.App.Road;
+namespace BubbleScan.Tools.Road;
 
 public enum RoadOutcome
 {

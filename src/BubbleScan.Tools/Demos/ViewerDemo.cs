@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using BubbleScan.App;
 using BubbleScan.App.Account;
+using BubbleScan.App.Capture;
+using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Ar;
@@ -11,7 +14,7 @@ using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Ui;
 using BubbleScan.Platform.Storage;
 
-namespace BubbleScan.App.Library;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>
 /// Desktop demo of the library (--demo viewer) against the service the program runs: a new user,
@@ -100,7 +103,7 @@ public sealed class ViewerDemoScript : Component
         var beside = new Vector3(vase.X - 0.45f, table.Center.Y, vase.Z + 0.32f);
         var at = origin.Get<ArSessionOrigin>()!.Camera!.WorldToScreen(beside);
         yield return Wait.For(Touch(new Vector2(at.X, at.Y)));
-        var placed = origin.Get<Capture.PlaceObjectsOnPlane>()?.spawnedObject;
+        var placed = origin.Get<PlaceObjectsOnPlane>()?.spawnedObject;
         World.Log.Info(placed != null ? "Viewer demo: the model is placed" : "Viewer demo: nothing was placed");
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 
-namespace BubbleScan.Desktop.Demo;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>
 /// The 3D part of the demo: a dome of thousands of small lit spheres in five coloured layers round

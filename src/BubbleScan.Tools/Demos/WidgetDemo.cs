@@ -3,7 +3,7 @@ using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.Desktop.Ui;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>A gallery of every widget on one screen, for trying the widget set by hand and for its screenshot.</summary>
 public static class WidgetDemo
@@ -13,10 +13,9 @@ public static class WidgetDemo
     static readonly Color Muted = new(0.42f, 0.46f, 0.53f);
     static readonly Color Accent = new(0.16f, 0.42f, 0.95f);
 
-    /// <summary>Builds the gallery into the world, giving it the desktop's widgets when it has none yet.</summary>
-    public static void Build(World world)
+    /// <summary>Builds the gallery into the world, whose widgets the program has attached.</summary>
+    public static void Build(World world, WidgetSystem widgets)
     {
-        var widgets = DesktopUi.Attach(world);
         var canvas = world.CreateCanvas("Demo Canvas");
         var click = canvas.Add<SoundPlayer>(s => s.Clip = SoundClip.Tone("click", 660, 0.07f, 0.25f));
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 
-namespace BubbleScan.Platform.Ar;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>
 /// Demo scenes of the simulated room for the desktop program (--demo room, planes or dimmed): the

@@ -4,7 +4,7 @@ using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.App.Road;
+namespace BubbleScan.Tools.Road;
 
 /// <summary>
 /// The hand on the phone: steps the world, finds widgets by name, presses, types and taps through the

@@ -1,11 +1,12 @@
 using System.Numerics;
+using BubbleScan.App.Capture;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.App.Capture;
+namespace BubbleScan.Tools.Demos;
 
 /// <summary>
 /// Desktop demos of the scan: the app's scenes, started straight in the scan scene, with a script that

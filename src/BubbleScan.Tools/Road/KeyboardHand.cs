@@ -2,7 +2,7 @@ using System.Numerics;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Input;
 
-namespace BubbleScan.App.Road;
+namespace BubbleScan.Tools.Road;
 
 /// <summary>
 /// Carries the phone with the keyboard, as a person at the desktop does: holds the walk, raise and

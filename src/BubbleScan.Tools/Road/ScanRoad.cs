@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using BubbleScan.App;
 using BubbleScan.App.Account;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
@@ -13,7 +15,7 @@ using BubbleScan.Platform.Input;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.App.Road;
+namespace BubbleScan.Tools.Road;
 
 /// <summary>Who walks the road and what they call their project.</summary>
 public sealed record RoadOptions
@@ -161,8 +163,8 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Press(MainScene.SignupButtonName);
         var status = hand.Require<Label>("Signup Status");
         var button = hand.Require<Button>(MainScene.SignupButtonName);
-        hand.Until(() => status.Text == Service.APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
-        if (status.Text != Service.APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
+        hand.Until(() => status.Text == APICall.UserMade || button.Interactable && status.Text != Login.Loading, "the sign-up's answer");
+        if (status.Text != APICall.UserMade) throw new RoadFailure($"the sign-up said \"{status.Text}\"");
     }
 
     /// <summary>
@@ -393,7 +395,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
     void WalkPack()
     {
         var form = Form;
-        var api = form.Get<Service.APICall>() ?? throw new RoadFailure("the form has no service client");
+        var api = form.Get<APICall>() ?? throw new RoadFailure("the form has no service client");
         hand.Until(() => api.zipFileName is { } zip && File.Exists(zip) && ZipCheck.IsArchive(zip) || form.SubmitButtonButton!.Interactable, "the upload archive");
         zipFileName = api.zipFileName;
         if (zipFileName == null || !ZipCheck.IsArchive(zipFileName)) throw new RoadFailure($"no archive; the form says \"{form.UploadDescription?.Text}\"");

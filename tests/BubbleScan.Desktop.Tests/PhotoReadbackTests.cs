@@ -110,7 +110,7 @@ public class PhotoReadbackTests(SharedWindow shared)
         {
             Assert.True(PhotoFileWriter.Of(World).WaitIdle(TimeSpan.FromSeconds(30)), "photo writes did not finish");
             var images = CaptureFolders.ImagesPath(World);
-            return Directory.GetFiles(images).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+            return Directory.GetFiles(images).ToDictionary(file => Path.GetFileName(file), File.ReadAllBytes);
         }
 
         public void Dispose()

@@ -51,7 +51,8 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
     async Task<ReconstructedModel> RunAsync(ReconstructionInput input, List<(int Photo, CaptureData.CaptureData Data)> tracked,
         ScanBounds bounds, Func<double, ValueTask> progress, CancellationToken ct)
     {
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Settings.Threads, CancellationToken = ct };
+        // The loops run on the scheduler the work was started on: the worker may give it low-priority threads of its own.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Settings.Threads, CancellationToken = ct, TaskScheduler = TaskScheduler.Current };
         var clock = Stopwatch.StartNew();
         var stages = new List<string>();
         void Stage(string name) { stages.Add($"{name} {clock.Elapsed.TotalSeconds:0.0} s"); clock.Restart(); }
@@ -59,6 +60,7 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var views = await ScanPhotos.DecodeAsync(input, tracked, Settings, f => progress(0.08 * f), ct);
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
+        if (Settings.RefinePoses) { views = Poses.PoseRefinement.Refine(views, bounds, parallel, log); Stage("poses"); }
 
         // Depth comes from an even spread of the photos: neighbouring shots of a dense shell add time, not surface.
         var every = (int)Math.Ceiling(views.Count / (double)Settings.MaxDepthViews);

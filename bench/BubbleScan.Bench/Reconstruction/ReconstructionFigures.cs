@@ -55,18 +55,7 @@ public static class ReconstructionFigures
 
         // The simulator's tracked poses are exact; a phone's are not.
         var random = new Random(15);
-        var perturbed = Zip(photos.Select(p =>
-        {
-            var data = CaptureDataInImages.Find(p.Bytes)!;
-            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            var offset = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)) * 0.01f;
-            var moved = data with
-            {
-                Position = data.Position + offset,
-                Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, 0.5f * MathF.PI / 180) * data.Rotation),
-            };
-            return (p.Name, WithCaptureData(p.Bytes, moved));
-        }).ToList());
+        var perturbed = Zip(photos.Select(p => (p.Name, WithCaptureData(p.Bytes, PosePerturbation.Apply(random, CaptureDataInImages.Find(p.Bytes)!)))).ToList());
         var shaken = Unpack(await service.ReconstructAsync(perturbed, name + " perturbed"));
         var shakenFigures = SurfaceFigures.Measure(truth, scanObject.Height, WorldSurface.FromResult(shaken.Obj, shaken.Json), poses);
         Console.WriteLine($"  poses perturbed by 1 cm and 0.5°: {shakenFigures}");

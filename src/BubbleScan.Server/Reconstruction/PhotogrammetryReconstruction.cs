@@ -60,6 +60,7 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var views = await ScanPhotos.DecodeAsync(input, tracked, Settings, f => progress(0.08 * f), ct);
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
+        if (Settings.RefinePoses) { views = Poses.PoseRefinement.Refine(views, bounds, parallel, log); Stage("poses"); }
 
         // Depth comes from an even spread of the photos: neighbouring shots of a dense shell add time, not surface.
         var every = (int)Math.Ceiling(views.Count / (double)Settings.MaxDepthViews);

@@ -10,6 +10,8 @@ internal sealed record ReconstructionSettings
     /// <summary>The long side of the photos kept for texturing.</summary>
     public int TextureImageSide { get; init; } = 1280;
     public int Neighbours { get; init; } = 4;
+    /// <summary>Whether the photos' tracked poses are corrected from the photos before any depth is computed.</summary>
+    public bool RefinePoses { get; init; } = true;
     /// <summary>Photos that get a depth map of their own; of more, an even share is taken in capture order.</summary>
     public int MaxDepthViews { get; init; } = 48;
     public int DepthPlanes { get; init; } = 96;

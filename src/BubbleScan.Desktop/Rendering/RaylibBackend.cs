@@ -37,7 +37,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     Matrix4x4[] worldScratch = new Matrix4x4[256];
     Vector4[] sphereScratch = new Vector4[256];
     float[] sphereDepths = new float[256];
-    RenderTexture2D screen;
+    readonly BackgroundCache background = new();
+    Action<CameraView, DrawList>? drawBackground;
+    RenderTexture2D screen, current;
+    Color currentClear;
     bool drawing;
 
     public SphereDrawing SphereDrawing = SphereDrawing.Impostors;
@@ -91,6 +94,16 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Raylib.BeginTextureMode(texture);
         var (r, g, b, a) = clearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        (current, currentClear) = (texture, clearColor);
+    }
+
+    public void DrawBackground(in CameraView view, DrawList list)
+    {
+        RequireDrawing();
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        background.Draw(current, currentClear, view, list, drawBackground ??= (v, l) => Draw(v, l));
+        DrawCalls++;
     }
 
     public void ClearDepth()
@@ -355,6 +368,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         if (screen.Id != 0) Raylib.UnloadRenderTexture(screen);
         sphereBatch.Dispose();
+        background.Dispose();
         meshes.Dispose();
         singleMeshes.Dispose();
         plainMeshes.Dispose();

@@ -31,7 +31,7 @@ public sealed class RoomBackground : ICameraBackground
     {
         var view = CameraView.FromPose(pose.Position, pose.Rotation, lens.FieldOfView, lens.Near, lens.Far, lens.Width, lens.Height);
         Fill(list);
-        backend.Draw(view, list);
+        backend.DrawBackground(view, list);
     }
 
     void Fill(DrawList into)

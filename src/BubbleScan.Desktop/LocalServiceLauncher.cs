@@ -16,6 +16,9 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
     /// <summary>Threads the in-process reconstruction may use; half the cores by default, so the app keeps its frame rate.</summary>
     public const string ThreadsKey = "ServiceThreads";
 
+    /// <summary>How far below the app the reconstruction's threads run (a nice increment; 10 by default, 0 at the app's own priority).</summary>
+    public const string NiceKey = "ServiceNice";
+
     readonly LocalService service;
 
     LocalServiceLauncher(LocalService service) => this.service = service;
@@ -41,6 +44,8 @@ public sealed class LocalServiceLauncher : IAsyncDisposable
             SharedSuffix = app.SharedSuffix,
             FixedM = app.FixedM,
             ReconstructionThreads = Math.Max(1, settings.GetInt(ThreadsKey, Environment.ProcessorCount / 2)),
+            // The app's frames come first; the reconstruction takes the processor time they leave.
+            ReconstructionNice = Math.Clamp(settings.GetInt(NiceKey, 10), 0, 19),
         };
         var service = await LocalService.StartAsync(options);
         log.Info($"Started the local service at {service.BaseAddress}");

@@ -30,6 +30,13 @@ public sealed class LocalServiceOptions
     /// <summary>Threads the reconstruction may use at once; 0 leaves one core of the machine free.</summary>
     public int ReconstructionThreads { get; set; } = 0;
 
+    /// <summary>
+    /// Runs the reconstruction on threads of its own this far below the process's priority (a nice increment, 1 to
+    /// 19), so a host with work of its own (the app's frames) keeps the processor first; 0 runs it on the shared
+    /// thread pool at the process's priority.
+    /// </summary>
+    public int ReconstructionNice { get; set; } = 0;
+
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new hashes (OWASP's current figure).</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -139,6 +146,7 @@ public sealed class LocalServiceOptions
         if (UploadLimitBytes <= 0) throw new ArgumentException("UploadLimitBytes must be positive.");
         if (TextureCap < 16) throw new ArgumentException("TextureCap must be at least 16.");
         if (ReconstructionThreads < 0) throw new ArgumentException("ReconstructionThreads must be 0 or more.");
+        if (ReconstructionNice is < 0 or > 19) throw new ArgumentException("ReconstructionNice must be 0 to 19.");
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive.");
         if (MaxArchiveEntries < 1 || MaxEntryBytes < 1 || MaxUnpackedBytes < 1 || MaxEntryRatio < 1 || MaxArchiveRatio < 1 || MaxBytesOutsideEntries < 0)
             throw new ArgumentException("The archive limits must be positive, the ratios at least 1.");

@@ -18,6 +18,8 @@ public static class Autorun
 {
     public const string Switch = "--autorun";
     public const string ScanRoadName = "scan";
+    /// <summary>The setting that sizes the road's guide sphere with the slider (1 by default, see <see cref="RoadOptions.SphereSize"/>).</summary>
+    public const string RoadSphereSizeKey = "RoadSphereSize";
 
     public const int Passed = 0, StepFailed = 1, BadCommandLine = 2, NoDisplay = 3;
 
@@ -86,6 +88,7 @@ public static class Autorun
             PaceEveryFrame = window != null,
             Stop = () => quit.Requested || window != null && DesktopWindow.CloseRequested,
             LeaveSavedSession = true,
+            SphereSize = pointed.GetFloat(RoadSphereSizeKey, 1),
         });
         int number = 0;
         road.StepEnded += step => Console.WriteLine($"{++number,2}. {step}");

@@ -26,7 +26,8 @@ public sealed record DesktopOptions
           (no switch)             the app in its window, with the local service started for it
           --autorun scan          walk the whole road of a scan by itself, printing each step; with
                                   --headless no window is needed. Without --data-dir it uses a new
-                                  temporary data folder (printed); with one it logs out of a saved session there first
+                                  temporary data folder (printed); with one it logs out of a saved session there first;
+                                  --RoadSphereSize S sets the size slider (1; 1.06 makes a denser shell of 329 photos)
           --headless              run the app's frames without a window for 3 s (or --frames, --seconds)
                                   and print the frame rate; for a whole scan without a window: --autorun scan --headless
           --data-dir DIR          the data folder (default $XDG_DATA_HOME/BubbleScan)
@@ -58,7 +59,7 @@ public sealed record DesktopOptions
         AppSettings.ServiceBaseAddressKey, AppSettings.SharedSuffixKey, AppSettings.FixedMKey, AppSettings.WebLoginAddressKey,
         AppSettings.TrustedCertificateKey, AppSettings.DataFolderKey, AppSettings.LanguageKey, AppSettings.MaxAnswerBytesKey,
         AppSettings.MaxDownloadBytesKey, "ScreenWidth", "ScreenHeight", "RoomLight", RoomObjectSetting.ObjKey, RoomObjectSetting.PngKey,
-        RoomObjectSetting.HeightKey, LocalServiceLauncher.ThreadsKey,
+        RoomObjectSetting.HeightKey, LocalServiceLauncher.ThreadsKey, LocalServiceLauncher.NiceKey, Autorun.RoadSphereSizeKey,
     ];
 
     // The friendly names of settings on the command line.

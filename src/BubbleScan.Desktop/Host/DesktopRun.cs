@@ -11,9 +11,7 @@ public static class DesktopRun
 {
     public static int Windowed(World world, DesktopWindow window, Settings settings, DesktopOptions options, Func<bool> quit)
     {
-        DesktopUi.Attach(world);
-        if (world.Single<IWidgetPainter>() is RaylibWidgetPainter painter)
-            painter.ResolveTexture = source => source is RenderTarget target ? window.Backend.TextureOf(target) : null;
+        AttachWindow(world, window);
         var profile = FrameProfile.Wanted(options) ? new FrameProfile(world.Log) : null;
         window.Renderer.Profile = profile;
         if (world.Single<IWidgetPainter>() is RaylibWidgetPainter timed) timed.Profile = profile;
@@ -46,6 +44,14 @@ public static class DesktopRun
         return 0;
     }
 
+    /// <summary>The window's widget painter on the world, drawing render targets from the window's own textures.</summary>
+    public static void AttachWindow(World world, DesktopWindow window)
+    {
+        DesktopUi.Attach(world);
+        if (world.Single<IWidgetPainter>() is RaylibWidgetPainter painter)
+            painter.ResolveTexture = source => source is RenderTarget target ? window.Backend.TextureOf(target) : null;
+    }
+
     /// <summary>No window: the headless backend draws nothing; runs for the frame or time budget, three seconds without one.</summary>
     public static int Headless(World world, Settings settings, DesktopOptions options, Func<bool> quit)
     {
@@ -59,7 +65,8 @@ public static class DesktopRun
         return 0;
     }
 
-    static void Prepare(World world, Settings settings, DesktopOptions options)
+    /// <summary>The widget system, the program's scenes (the app's or a demo's) and the start scene requested.</summary>
+    public static void Prepare(World world, Settings settings, DesktopOptions options)
     {
         // The widgets' share of the input phase (the window has attached its own by now).
         if (world.Widgets is not WidgetSystem) WidgetSystem.AttachTo(world);

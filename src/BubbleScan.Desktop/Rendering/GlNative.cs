@@ -72,7 +72,7 @@ static unsafe class GlNative
         if (finish != null) finish();
     }
 
-    static void* Load(string function)
+    internal static void* Load(string function)
     {
         foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
             if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))

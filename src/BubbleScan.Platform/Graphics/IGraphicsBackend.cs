@@ -49,6 +49,14 @@ public interface IGraphicsBackend
     /// </summary>
     void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba);
 
+    /// <summary>
+    /// Starts reading a rectangle of a target (the screen when null) back without waiting for the
+    /// drawing before it to finish; the caller takes the pixels later and disposes the read-back.
+    /// A backend without a queue reads them at once.
+    /// </summary>
+    IPixelReadback StartReadPixels(RenderTarget? source, int x, int y, int width, int height) =>
+        new ImmediatePixelReadback(this, source, x, y, width, height);
+
     /// <summary>The longest texture side the backend can upload; textures are made no bigger. No limit unless the backend has one.</summary>
     int MaxTextureSize => int.MaxValue;
 }

@@ -54,7 +54,7 @@ public sealed class DomePreview : IReconstruction
                 ct.ThrowIfCancellationRequested();
                 var batch = Enumerable.Range(start, Math.Min(batchSize, input.PhotoCount - start)).Select(input.ReadPhoto).ToArray();
                 var decoded = new Image<Rgb24>?[batch.Length];
-                Parallel.For(0, batch.Length, new ParallelOptions { CancellationToken = ct }, i =>
+                Parallel.For(0, batch.Length, new ParallelOptions { CancellationToken = ct, TaskScheduler = TaskScheduler.Current }, i =>
                 {
                     var photo = input.DecodePhoto(batch[i]);
                     photo?.Mutate(x => x.Resize(width, height));

@@ -16,6 +16,9 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
     LocalServiceOptions options, ILogger<ProcessingWorker> log) : BackgroundService
 {
     readonly SemaphoreSlim wake = new(0);
+    readonly LowPriorityThreads? lowPriority = options.ReconstructionNice > 0
+        ? new LowPriorityThreads(options.ReconstructionThreads > 0 ? options.ReconstructionThreads : Math.Max(1, Environment.ProcessorCount - 1), options.ReconstructionNice)
+        : null;
 
     public void Wake() => wake.Release();
 
@@ -79,9 +82,10 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         {
             using var archive = PhotoArchive.Open(job.UploadPath, options.ArchiveLimits, formats);
             var textureSize = Math.Clamp(job.TextureSize, 16, options.TextureCap);
-            using var model = await reconstruction.ReconstructAsync(new ReconstructionInput(archive, textureSize,
-                job.Smooth, job.Iterations, job.MeshPercent, job.MeshOptimizationType, job.TextureOptimizationType),
-                f => Report(f * 0.9), stop);
+            var input = new ReconstructionInput(archive, textureSize,
+                job.Smooth, job.Iterations, job.MeshPercent, job.MeshOptimizationType, job.TextureOptimizationType);
+            Task<ReconstructedModel> Reconstruct() => reconstruction.ReconstructAsync(input, f => Report(f * 0.9), stop);
+            using var model = await (lowPriority?.Run(Reconstruct, stop) ?? Reconstruct());
             ResultArchive.Write(model, SafeFileName.From(job.Name), temp);
             await Report(0.99);
             File.Move(temp, final, overwrite: true);
@@ -113,6 +117,12 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
         {
             TryDelete(temp);
         }
+    }
+
+    public override void Dispose()
+    {
+        lowPriority?.Dispose();
+        base.Dispose();
     }
 
     static void TryDelete(string path)

@@ -49,7 +49,8 @@ internal static class ScanPhotos
     {
         var views = new List<ScanView>(tracked.Count);
         var batchSize = Math.Max(1, settings.Threads) * 2;
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Threads, CancellationToken = ct };
+        // The loops run on the scheduler the work was started on: the worker may give it low-priority threads of its own.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Threads, CancellationToken = ct, TaskScheduler = TaskScheduler.Current };
         for (var start = 0; start < tracked.Count; start += batchSize)
         {
             var batch = tracked.Skip(start).Take(batchSize).Select(t => (t.Photo, t.Data, Bytes: input.ReadPhoto(t.Photo))).ToArray();

@@ -27,6 +27,11 @@ public sealed record RoadOptions
     public int MinimumPhotos { get; init; } = 100;
     /// <summary>Bubbles walked into with the keys before the autopilot takes over.</summary>
     public int HandPhotos { get; init; } = 3;
+    /// <summary>
+    /// The size slider's value when the sphere is placed: 1 covers the vase with its 143-bubble shell; a little
+    /// over 1 picks the next shell density (1.06 gives 329 photos of the vase), for runs that need a denser shell.
+    /// </summary>
+    public float SphereSize { get; init; } = 1;
     /// <summary>False ends the tour once <see cref="MinimumPhotos"/> bubbles are off, for runs that need only a few photos.</summary>
     public bool FullTour { get; init; } = true;
     /// <summary>Every frame at wall pace, for a world on the real clock (the desktop program).</summary>
@@ -253,9 +258,6 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         hand.Tap(at);
     }
 
-    /// <summary>The slider value at which the guide sphere covers the vase on the table.</summary>
-    const float VaseSize = 1;
-
     void WalkPlaceSphere()
     {
         TapTable();
@@ -264,7 +266,7 @@ public sealed class ScanRoad(World world, ScriptedInput input, RoadOptions? opti
         var slider = hand.Require<Slider>(CaptureScreen.SliderName);
         hand.Until(() => slider.IsActiveAndEnabled, "the size slider showing");
         input.TouchDown(new Vector2(20, 20));
-        slider.Value = Math.Clamp(VaseSize, slider.MinValue, slider.MaxValue);
+        slider.Value = Math.Clamp(options.SphereSize, slider.MinValue, slider.MaxValue);
         hand.Frame();
         input.TouchUp();
         hand.Frame();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Ui;
@@ -18,9 +19,7 @@ public sealed class AccountServiceTests(LocalServiceFixture service) : IClassFix
         using var app = service.NewApp();
         var screen = new MainScreen(app);
         app.Tick(3);
-        screen.TypeLogin(user, "first-pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn(user, "first-pw");
 
         Assert.True(screen.Login.alreadyLoggedIn);
         Assert.True(screen.HomeShown);
@@ -121,14 +120,7 @@ public sealed class AccountServiceTests(LocalServiceFixture service) : IClassFix
 
     async Task<(AppTestWorld, MainScreen)> LoggedIn()
     {
-        string user = LocalServiceFixture.UniqueName();
-        Assert.Equal(200, (await service.SignUpDirectly(user, "pw")).Status);
-        var app = service.NewApp();
-        var screen = new MainScreen(app);
-        app.Tick(3);
-        screen.TypeLogin(user, "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        var (app, screen) = await service.LoggedInApp();
         Assert.True(screen.Login.alreadyLoggedIn);
         return (app, screen);
     }

@@ -1,5 +1,6 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Library;
@@ -72,9 +73,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         fake.On("password", q => ScriptedAnswer.Status(200, FakeService.LoginAnswer(q with { Values = new Dictionary<string, string>(q.Values) { ["m"] = "1" + q["m"] } }, "kKEY" + FakeService.Suffix, 3)));
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
 
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
         Assert.True(screen.FormShown);
@@ -92,9 +91,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         fake.On("password", _ => ScriptedAnswer.Status(200, body));
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
 
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
         Assert.True(screen.LoginButtonUsable);
@@ -123,9 +120,7 @@ public sealed class LoginTests : IAsyncLifetime
             _ => ScriptedAnswer.Status(int.Parse(answer), "refused"),
         });
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
 
         Assert.Equal(description, screen.Login.thisString);
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
@@ -152,9 +147,7 @@ public sealed class LoginTests : IAsyncLifetime
             _ => ScriptedAnswer.After(held.Task, ScriptedAnswer.Status(200, FakeService.LoginAnswer(q, "kNEWKEY123" + FakeService.Suffix, 7))),
         });
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
         Assert.Equal(reason, screen.Login.LoginReason!.Text);
 
@@ -174,9 +167,7 @@ public sealed class LoginTests : IAsyncLifetime
         await using var stranger = new ScriptedHttpsServer(ScriptedAnswer.Status(200, "{}"));
         screen.Api.apiURL = stranger.BaseAddress + "/api";
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
 
         Assert.Equal(WebErrors.CertificateNotTrusted, screen.Login.thisString);
         Assert.Equal(Login.BadLoginInfo, screen.LoginStatus);
@@ -269,9 +260,7 @@ public sealed class LoginTests : IAsyncLifetime
         }
         else
         {
-            run.TypeLogin("typed-user", "typed-pw");
-            run.PressLogin();
-            run.WaitForLogin();
+            run.LogIn("typed-user", "typed-pw");
         }
 
         var sent = fake.RequestsTo("password")[^1];
@@ -318,9 +307,7 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Null(run.Login.User);
         Assert.Null(run.Login.apiKey);
 
-        run.TypeLogin("ann", "pw");
-        run.PressLogin();
-        run.WaitForLogin();
+        run.LogIn("ann", "pw");
         Assert.True(run.HomeShown);
         Assert.Equal(("ann", "pw", "NULL"), (fake.Requests[0]["username"], fake.Requests[0]["password"], fake.Requests[0]["apiKey"]));
         run.Holder.LoadFile();
@@ -331,9 +318,7 @@ public sealed class LoginTests : IAsyncLifetime
     public void LogOut_FromHome_ForgetsTheSession_AndShowsTheForm()
     {
         app.Tick(3);
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
         Assert.True(screen.Holder.FileExists);
 
         screen.Click(Scenes.MainScene.LogOutButtonName);
@@ -354,9 +339,7 @@ public sealed class LoginTests : IAsyncLifetime
     void LogIn(string user)
     {
         app.Tick(3);
-        screen.TypeLogin(user, "pw-" + user);
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn(user, "pw-" + user);
         Assert.Equal(user, screen.HomeName);
     }
 

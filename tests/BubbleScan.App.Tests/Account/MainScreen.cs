@@ -59,6 +59,14 @@ public sealed class MainScreen
 
     public void PressLogin() => Click(MainScene.LoginButtonName);
 
+    /// <summary>Types the credentials into the login form, presses login and waits for its end.</summary>
+    public void LogIn(string user, string password)
+    {
+        TypeLogin(user, password);
+        PressLogin();
+        WaitForLogin();
+    }
+
     /// <summary>Opens the sign-up form and fills its six fields.</summary>
     public void FillSignup(string first, string last, string user, string email, string password, string password2)
     {

@@ -31,9 +31,7 @@ public sealed class ProfileTests : IAsyncLifetime
     /// <summary>Logged in through the form against the scripted login, then the credits as the test wants them.</summary>
     void SignedIn(string? credits = "5")
     {
-        screen.TypeLogin("ann", "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("ann", "pw");
         Assert.True(screen.HomeShown);
         screen.Holder.Credits = credits;
     }
@@ -208,7 +206,7 @@ public sealed class ProfileTests : IAsyncLifetime
         app.Tick(30);
         screen.Click(Scenes.MainScene.ScanYesButtonName);
         app.Tick();
-        Assert.Equal(Scenes.AppScenes.Scan, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Scan, app.World.ActiveScene);
     }
 
     [Fact]
@@ -223,14 +221,12 @@ public sealed class ProfileTests : IAsyncLifetime
         screen.Click(Scenes.MainScene.ScanYesButtonName);
         app.Tick(3);
 
-        Assert.Equal(Scenes.AppScenes.Main, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
         Assert.Same(holder, Assert.Single(app.World.FindAllByTag("SaveData")).Get<SaveLoadData>());
         Assert.Same(holder, screen.Profile.eventSystemSaveLoadData);
         // The holder lost its key, so the reloaded screen asks for a login, which signs in the account typed.
         Assert.True(screen.FormShown);
-        screen.TypeLogin("anyone", "anything");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn("anyone", "anything");
         Assert.True(screen.HomeShown);
         Assert.Equal("anyone", screen.HomeName);
         Assert.Equal(("anyone", "NEWKEY123"), (holder.userName, holder.apiKey));

@@ -27,9 +27,7 @@ public sealed class SecretsTests(LocalServiceFixture service) : IClassFixture<Lo
             var screen = new MainScreen(app);
             app.Tick(3);
             // A refused login first, so the failure paths log too.
-            screen.TypeLogin(user, "wrong-" + password);
-            screen.PressLogin();
-            screen.WaitForLogin();
+            screen.LogIn(user, "wrong-" + password);
             screen.FillSignup("F", "L", user, user + "@example.org", password, password);
             screen.Click(Scenes.MainScene.SignupButtonName);
             screen.Until(() => screen.Login.alreadyLoggedIn);

@@ -1,4 +1,5 @@
 using BubbleScan.App.Diagnostics;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
@@ -20,17 +21,11 @@ public sealed class DiagnosticsTests(LocalServiceFixture service) : IClassFixtur
         return panel;
     }
 
-    async Task<MainScreen> SignedIn(AppTestWorld app)
+    async Task<(AppTestWorld, MainScreen)> SignedIn()
     {
-        string user = LocalServiceFixture.UniqueName("diag");
-        Assert.Equal(200, (await service.SignUpDirectly(user, "pw")).Status);
-        var screen = new MainScreen(app);
-        app.Tick(3);
-        screen.TypeLogin(user, "pw");
-        screen.PressLogin();
-        screen.WaitForLogin();
+        var (app, screen) = await service.LoggedInApp("diag");
         Assert.True(screen.HomeShown);
-        return screen;
+        return (app, screen);
     }
 
     async Task<ProjectInfo[]> Projects(MainScreen screen)
@@ -44,8 +39,8 @@ public sealed class DiagnosticsTests(LocalServiceFixture service) : IClassFixtur
     [Fact]
     public async Task TransferTest_ShowsTheRateAndRoundTrip_AndThePanelSaysWhereThingsAre()
     {
-        using var app = service.NewApp();
-        var screen = await SignedIn(app);
+        var (app, screen) = await SignedIn();
+        using var _ = app;
         var panel = Open(screen);
 
         Assert.Equal("Service: " + service.Service.BaseAddress, panel.addressLabel!.Text);
@@ -63,8 +58,8 @@ public sealed class DiagnosticsTests(LocalServiceFixture service) : IClassFixtur
     [Fact]
     public async Task TestUpload_SaysWhenThereIsNothing_WarnsOfTheCredit_ThenSubmitsThePhotos()
     {
-        using var app = service.NewApp();
-        var screen = await SignedIn(app);
+        var (app, screen) = await SignedIn();
+        using var _ = app;
         var panel = Open(screen);
 
         screen.Click(DiagnosticsUi.TestUploadButtonName);

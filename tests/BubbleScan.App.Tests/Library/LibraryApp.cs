@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Account;
 using BubbleScan.App.Tests.Service;
@@ -46,9 +47,7 @@ public sealed class LibraryApp : IAsyncDisposable
     {
         var app = new LibraryApp();
         app.AnswerProjects(projects);
-        app.Screen.TypeLogin(user, Password);
-        app.Screen.PressLogin();
-        app.Screen.WaitForLogin();
+        app.Screen.LogIn(user, Password);
         Assert.True(app.Screen.Login.alreadyLoggedIn, "the scripted login did not go through");
         return app;
     }

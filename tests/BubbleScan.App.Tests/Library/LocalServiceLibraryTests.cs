@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Numerics;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Account;
@@ -23,12 +24,9 @@ public sealed class LocalServiceLibraryTests(LocalServiceFixture service) : ICla
     /// <summary>A user whose one project the service has processed to 100 %, made past the app.</summary>
     async Task<(string User, string Project)> UserWithAFinishedProject()
     {
-        var user = LocalServiceFixture.UniqueName("lib");
-        Assert.Equal(200, (await service.SignUpDirectly(user, Password)).Status);
-        var (status, login) = await service.Send($"/password/?username={user}&password={Uri.EscapeDataString(Password)}&apiKey=NULL&m=12345");
-        Assert.Equal(200, status);
-        var key = FlatResponse.Items(login)[1].Replace(AppSettings.DefaultSharedSuffix, "")[1..];
-        string Credentials() => $"username={user}&apiKey={Uri.EscapeDataString(key)}&password={Uri.EscapeDataString(Password)}";
+        var signedUp = await service.SignedUpUser("lib", Password);
+        var user = signedUp.Name;
+        string Credentials() => signedUp.Query;
 
         var project = "Vase " + Guid.NewGuid().ToString("N")[..6];
         var (made, madeBody) = await service.Send($"/makeProject/?{Credentials()}&sequenceName={Uri.EscapeDataString(project)}&m={AppSettings.DefaultFixedM}" +
@@ -80,9 +78,7 @@ public sealed class LocalServiceLibraryTests(LocalServiceFixture service) : ICla
         app.World.SetSingle(new LocalizationSystem(app.World, new ImmediateTables(new EmbeddedTableSource())));
         app.World.SetSingle(new SystemFonts(app.World.Log, _ => []));
         var screen = new MainScreen(app);
-        screen.TypeLogin(user, Password);
-        screen.PressLogin();
-        screen.WaitForLogin();
+        screen.LogIn(user, Password);
         Assert.True(screen.Login.alreadyLoggedIn);
 
         screen.Click(MainScene.ProjectsButtonName);

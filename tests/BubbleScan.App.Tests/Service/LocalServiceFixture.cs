@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using BubbleScan.Platform.Net;
+using BubbleScan.App.Tests.Account;
 using BubbleScan.Server;
+using BubbleScan.TestSupport;
 using Microsoft.Extensions.Logging;
 
 namespace BubbleScan.App.Tests.Service;
@@ -52,9 +54,24 @@ public sealed class LocalServiceFixture : IAsyncLifetime
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A user signed up past the app, not yet logged in: the app's login is its first.</summary>
     public Task<(int Status, string Body)> SignUpDirectly(string user, string password, string? email = null) =>
-        Send($"/makeNewUser/?username={Uri.EscapeDataString(user)}&password={Uri.EscapeDataString(password)}" +
-             $"&email={Uri.EscapeDataString(email ?? user + "@example.org")}&firstName=F&lastName=L");
+        ServiceUser.SignUpOnlyAsync(Send, user, password, email);
+
+    /// <summary>A new user signed up and logged in past the app, with the key of that login.</summary>
+    public Task<ServiceUser> SignedUpUser(string stem, string password) => ServiceUser.SignUpAsync(Send, UniqueName(stem), password);
+
+    /// <summary>A new user signed up past the app, and an app run on scene 0 logged in as that user through the form.</summary>
+    public async Task<(AppTestWorld App, MainScreen Screen)> LoggedInApp(string stem = "user", string password = "pw")
+    {
+        string user = UniqueName(stem);
+        Assert.Equal(200, (await SignUpDirectly(user, password)).Status);
+        var app = NewApp();
+        var screen = new MainScreen(app);
+        app.Tick(3);
+        screen.LogIn(user, password);
+        return (app, screen);
+    }
 
     sealed class CapturingLogs : ILoggerProvider
     {

@@ -1,3 +1,4 @@
+using BubbleScan.App.Records;
 using BubbleScan.App.Submission;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Service;
@@ -10,13 +11,8 @@ public sealed class LocalServiceSubmissionTests(LocalServiceFixture service) : I
     /// <summary>A new user and the API key the service gave it at its first login.</summary>
     internal static async Task<(string User, string Password, string Key)> SignedUp(LocalServiceFixture service)
     {
-        string user = LocalServiceFixture.UniqueName("maker");
-        const string password = "pw & more";
-        Assert.Equal(200, (await service.SignUpDirectly(user, password)).Status);
-        var login = await service.Send($"/password/?username={user}&password={Uri.EscapeDataString(password)}&apiKey=NULL&m=12345");
-        Assert.Equal(200, login.Status);
-        string key = FlatResponse.Items(login.Body)[1].Replace(AppSettings.DefaultSharedSuffix, "")[1..];
-        return (user, password, key);
+        var user = await service.SignedUpUser("maker", "pw & more");
+        return (user.Name, user.Password, user.Key);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using BubbleScan.App.Capture;
 using BubbleScan.Tools.Road;
 using BubbleScan.Platform.Media;
+using BubbleScan.TestSupport;
 using Xunit.Abstractions;
 
 namespace BubbleScan.EndToEnd.Tests.Robustness;
@@ -70,19 +71,12 @@ public sealed class AppArchiveUploadTests(ServiceFixture service, ITestOutputHel
         }
     }
 
-    sealed record User(string Query);
-
-    static async Task<User> SignUpAsync(HttpClient client)
-    {
-        var name = "formats" + Guid.NewGuid().ToString("N")[..8];
-        const string password = "four formats";
-        var pass = Uri.EscapeDataString(password);
-        await GetAsync(client, "makeNewUser", $"username={name}&password={pass}&email={name}%40example.org&firstName=F&lastName=L");
-        var login = await GetAsync(client, "password", $"username={name}&password={pass}&apiKey=NULL&m=1");
-        var key = login.Replace("{", "").Replace("}", "").Replace("\"", "").Replace(',', ' ').Replace(':', ' ').Split(' ')[1]
-            .Replace("K9bubbleScanQ", "")[1..];
-        return new User($"username={name}&apiKey={key}&password={pass}");
-    }
+    static Task<ServiceUser> SignUpAsync(HttpClient client) =>
+        ServiceUser.SignUpAsync(async path =>
+        {
+            using var answer = await client.GetAsync(client.BaseAddress + path.TrimStart('/'));
+            return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        }, "formats" + Guid.NewGuid().ToString("N")[..8], "four formats");
 
     static async Task<string> GetAsync(HttpClient client, string request, string query)
     {

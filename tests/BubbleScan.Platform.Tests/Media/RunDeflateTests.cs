@@ -23,7 +23,9 @@ public class RunDeflateTests
 
     public static TheoryData<string, int> Inputs => new()
     {
-        { "zeros", 1 }, { "zeros", 3 }, { "zeros", 4 }, { "zeros", 259 }, { "zeros", 262 },
+        // The first byte, then a run one short of the shortest, the shortest, a longest match and
+        // a remainder one short of a run or just long enough.
+        { "zeros", 1 }, { "zeros", 8 }, { "zeros", 9 }, { "zeros", 259 }, { "zeros", 266 }, { "zeros", 267 },
         // Longer than a block may hold, so a run goes on in the next block.
         { "zeros", 5_000_000 },
         { "random", 70_000 },     // stored blocks

@@ -290,7 +290,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         targets[target] = texture;
         target.Released += released =>
         {
-            if (targets.Remove(released, out var t)) Raylib.UnloadRenderTexture(t);
+            if (!targets.Remove(released, out var t)) return;
+            // A read-back of the target still to be queued copies its pixels before they go.
+            packBuffers.QueueWaiting(t.Id);
+            Raylib.UnloadRenderTexture(t);
         };
         return texture;
     }

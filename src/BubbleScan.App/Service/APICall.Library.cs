@@ -1,5 +1,4 @@
 using BubbleScan.App.Library;
-using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BubbleScan.App.Account;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Net;
 

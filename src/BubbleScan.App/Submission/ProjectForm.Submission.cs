@@ -1,5 +1,6 @@
 using System.Globalization;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 
@@ -281,6 +282,20 @@ public sealed partial class ProjectForm
     }
 
     /// <summary>Called by the service client when the archive is complete.</summary>
+    void ISubmissionForm.ProjectMade(string outcome, bool failed)
+    {
+        theProjectInfo = outcome;
+        projectInfoFailed = failed;
+    }
+
+    void ISubmissionForm.TimingUploadAnswered() => testUploadCompleted = true;
+
+    void ISubmissionForm.ArchiveUploaded() => projectUploaded = true;
+
+    void ISubmissionForm.ArchiveUploadFailed(string why) => uploadFailure = why;
+
+    void ISubmissionForm.ArchiveReady() => ArchiveReady();
+
     internal void ArchiveReady()
     {
         isItZipped = true;

@@ -52,7 +52,7 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 
     public static TheoryData<string, string[]> KnownCycles => new()
     {
-        { "BubbleScan.App", ["Account, Capture, Diagnostics, Library, Scenes, Service, Shell, Submission"] },
+        { "BubbleScan.App", ["Account, Library, Service, Submission"] },
         { "BubbleScan.Platform", ["Core, Physics, Storage"] },
         { "BubbleScan.Server", [] },
         { "BubbleScan.Desktop", ["Host, Rendering, Ui"] },

@@ -109,6 +109,21 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 
     public void Upload(Texture texture) => TextureId(texture);
 
+    /// <summary>What one call of the stepped uploads sends at most: a few milliseconds of copying for software GL.</summary>
+    internal int UploadStepBytes { get; set; } = 8 << 20;
+
+    public bool UploadInSteps(Mesh mesh)
+    {
+        if (!gpuMeshes.TryGetValue(mesh, out var gpu)) gpuMeshes[mesh] = gpu = new GpuMesh();
+        return gpu.UploadInSteps(mesh, UploadStepBytes);
+    }
+
+    public bool UploadInSteps(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        return gpu.UploadInSteps(texture, UploadStepBytes);
+    }
+
     public void Draw(in CameraView view, DrawList list)
     {
         RequireDrawing();

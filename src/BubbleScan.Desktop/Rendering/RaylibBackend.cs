@@ -333,7 +333,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         targets[target] = texture;
         target.Released += released =>
         {
-            if (targets.Remove(released, out var t)) Raylib.UnloadRenderTexture(t);
+            if (!targets.Remove(released, out var t)) return;
+            // A read-back of the target still to be queued copies its pixels before they go.
+            packBuffers.QueueWaiting(t.Id);
+            Raylib.UnloadRenderTexture(t);
         };
         return texture;
     }
@@ -367,6 +370,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var target = source == null ? screen : Target(source);
         if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > target.Texture.Width || y + height > target.Texture.Height)
             throw new ArgumentOutOfRangeException(nameof(width), "the rectangle is not inside the target");
+        // The render is sent on its way now; the copy waits until the frame has been shown.
+        GlPixelPack.Flush();
         return packBuffers.Start(target.Id, x, y, width, height);
     }
 

@@ -28,14 +28,16 @@ data="$(mktemp -d)"
 trap 'rm -rf "$results" "$data"' EXIT
 median_of() { sed -n 's/.*median of whole seconds \([0-9.]*\).*/\1/p' | tail -1; }
 echo "dense scan against the probe, $rounds rounds of $seconds s, load before: $(cut -d' ' -f1 /proc/loadavg)"
+run_app() { "${xvfb[@]}" "$1" --demo scan-dense --data-dir "$data/$2" --seconds $((seconds + setup)) $3 2>&1 | median_of; }
 for i in $(seq "$rounds"); do
-  capped=$("${xvfb[@]}" "$app" --demo scan-dense --data-dir "$data/capped$i" --seconds $((seconds + setup)) 2>&1 | median_of)
-  uncapped=$("${xvfb[@]}" "$app" --demo scan-dense --data-dir "$data/uncapped$i" --seconds $((seconds + setup)) --uncapped 2>&1 | median_of)
-  probed=$("${xvfb[@]}" "$probe" --seconds "$seconds" --uncapped 2>&1 | median_of)
+  # Each earlier-build run goes right beside its counterpart, so a change in the machine's load hits both.
   before=""
+  [ -n "${FPS_BEFORE:-}" ] && before_capped=$(run_app "$FPS_BEFORE" "bc$i" "")
+  capped=$(run_app "$app" "c$i" "")
+  [ -n "${FPS_BEFORE:-}" ] && before_uncapped=$(run_app "$FPS_BEFORE" "bu$i" --uncapped)
+  uncapped=$(run_app "$app" "u$i" --uncapped)
+  probed=$("${xvfb[@]}" "$probe" --seconds "$seconds" --uncapped 2>&1 | median_of)
   if [ -n "${FPS_BEFORE:-}" ]; then
-    before_capped=$("${xvfb[@]}" "$FPS_BEFORE" --demo scan-dense --data-dir "$data/bcapped$i" --seconds $((seconds + setup)) 2>&1 | median_of)
-    before_uncapped=$("${xvfb[@]}" "$FPS_BEFORE" --demo scan-dense --data-dir "$data/buncapped$i" --seconds $((seconds + setup)) --uncapped 2>&1 | median_of)
     before=" $before_capped $before_uncapped"
     echo "round $i: before capped $before_capped, before uncapped $before_uncapped FPS"
   fi

@@ -96,9 +96,9 @@ public sealed partial class APICall
     internal TransferProgress? ArchiveUpload { get; private set; }
 
     /// <summary>Files packed so far and files in all (-1 before packing has listed them), told by the packing thread.</summary>
-    internal (int Done, int Total) Packed => (Volatile.Read(ref filesPacked), Volatile.Read(ref filesToPack));
+    internal (int Done, int Total) Packed => archivePacking.Packed;
 
-    int filesPacked, filesToPack = -1;
+    readonly ArchivePacking archivePacking = new();
 
     void Post(string format, string? username, string? password, string? api, string path, string? sequenceIDNumber,
         Action<ISubmissionForm, PostResult> done, TransferProgress? progress = null)
@@ -125,16 +125,7 @@ public sealed partial class APICall
         zipFileName = ArchivePath(sequenceName, theProjectIDNumber);
         var archive = zipFileName;
         TryDelete(archive);
-        var archiver = World.Single<IZipArchiver>() ?? new ZipArchiver();
-        Volatile.Write(ref filesToPack, -1);
-        Volatile.Write(ref filesPacked, 0);
-        // A thread of its own: packing is long and blocking, and must not wait for a busy pool.
-        var packing = Task.Factory.StartNew(() => archiver.Pack(locationToCompress, archive, ZipLevel, (done, total) =>
-            {
-                Volatile.Write(ref filesToPack, total);
-                Volatile.Write(ref filesPacked, done);
-            }),
-            CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
+        var packing = archivePacking.Start(World.Single<IZipArchiver>() ?? new ZipArchiver(), locationToCompress, archive);
         yield return Wait.Until(() => packing.IsCompleted);
 
         if (packing.IsCompletedSuccessfully && packing.Result == ZipStatus.Done) retryZip = false;

@@ -109,6 +109,21 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 
     public void Upload(Texture texture) => TextureId(texture);
 
+    /// <summary>What one call of the stepped uploads sends at most: a few milliseconds of copying for software GL.</summary>
+    internal int UploadStepBytes { get; set; } = 8 << 20;
+
+    public bool UploadInSteps(Mesh mesh)
+    {
+        if (!gpuMeshes.TryGetValue(mesh, out var gpu)) gpuMeshes[mesh] = gpu = new GpuMesh();
+        return gpu.UploadInSteps(mesh, UploadStepBytes);
+    }
+
+    public bool UploadInSteps(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        return gpu.UploadInSteps(texture, UploadStepBytes);
+    }
+
     public void Draw(in CameraView view, DrawList list)
     {
         RequireDrawing();
@@ -290,7 +305,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         targets[target] = texture;
         target.Released += released =>
         {
-            if (targets.Remove(released, out var t)) Raylib.UnloadRenderTexture(t);
+            if (!targets.Remove(released, out var t)) return;
+            // A read-back of the target still to be queued copies its pixels before they go.
+            packBuffers.QueueWaiting(t.Id);
+            Raylib.UnloadRenderTexture(t);
         };
         return texture;
     }
@@ -324,6 +342,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var target = source == null ? screen : Target(source);
         if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > target.Texture.Width || y + height > target.Texture.Height)
             throw new ArgumentOutOfRangeException(nameof(width), "the rectangle is not inside the target");
+        // The render is sent on its way now; the copy waits until the frame has been shown.
+        GlPixelPack.Flush();
         return packBuffers.Start(target.Id, x, y, width, height);
     }
 

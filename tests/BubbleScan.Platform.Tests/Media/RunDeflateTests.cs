@@ -23,13 +23,18 @@ public class RunDeflateTests
 
     public static TheoryData<string, int> Inputs => new()
     {
-        { "zeros", 1 }, { "zeros", 3 }, { "zeros", 4 }, { "zeros", 259 }, { "zeros", 262 },
+        // The first byte, then a run one short of the shortest, the shortest, a longest match and
+        // a remainder one short of a run or just long enough.
+        { "zeros", 1 }, { "zeros", 8 }, { "zeros", 9 }, { "zeros", 259 }, { "zeros", 266 }, { "zeros", 267 },
         // Longer than a block may hold, so a run goes on in the next block.
         { "zeros", 5_000_000 },
         { "random", 70_000 },     // stored blocks
         { "runs", 300_000 },      // runs of every length from 1 to 600 between literals
         { "skewed", 200_000 },    // Fibonacci counts: a tree deeper than 15 bits unless capped
         { "literals", 200_000 },  // more symbols than one block takes, cut mid-literals
+        // Noise with one short run per block: each block is a little longer than a stored block
+        // holds, the most stored pieces the output can need.
+        { "noise-and-runs", 1_000_000 },
     };
 
     static byte[] Make(string kind, int length)
@@ -60,6 +65,10 @@ public class RunDeflateTests
                 }
                 // Shuffled, so that the counts stay skewed while runs stay short.
                 rng.Shuffle(data);
+                break;
+            case "noise-and-runs":
+                rng.NextBytes(data);
+                for (int p = 65533; p + 9 < length; p += 65534 + 8) data.AsSpan(p, 9).Fill(data[p]);
                 break;
             case "literals":
                 for (int i = 0; i < length; i++) data[i] = (byte)(i % 2 == 0 ? rng.Next(8) : 255 - rng.Next(8));

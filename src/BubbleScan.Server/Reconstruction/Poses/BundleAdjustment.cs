@@ -17,7 +17,7 @@ internal sealed class BundleAdjustment
     /// <summary>How far a given pose may be believed off: its position in metres and its turn in radians.</summary>
     public float PriorMetres { get; init; } = 0.01f;
     public float PriorRadians { get; init; } = 0.5f * MathF.PI / 180;
-    public int MaxIterations { get; init; } = 12;
+    public int MaxIterations { get; init; } = 20;
 
     readonly Intrinsics[] intrinsics;
     readonly Quaternion[] priorRotations;

@@ -31,10 +31,10 @@ internal sealed class CornerFeatures
     public int[] IndexStart { get; }
     public int[] IndexItems { get; }
 
-    /// <summary>The blurred image in bytes, kept for turned patches: a quarter of the floats' memory, for 300 photos at once.</summary>
-    readonly byte[] smooth;
+    /// <summary>The blurred image in 16 bits, kept for turned patches: half the floats' memory, and bytes would lose faint texture.</summary>
+    readonly ushort[] smooth;
 
-    CornerFeatures(Vector2[] positions, float[] descriptors, byte[] smooth, int width, int height, int indexCell)
+    CornerFeatures(Vector2[] positions, float[] descriptors, ushort[] smooth, int width, int height, int indexCell)
     {
         this.smooth = smooth;
         Positions = positions;
@@ -76,24 +76,24 @@ internal sealed class CornerFeatures
         for (var cy = 0; cy < height; cy += Cell)
         for (var cx = 0; cx < width; cx += Cell)
         {
-            // The cell's strongest response, kept when no neighbour across the cell's edge is stronger.
+            // The cell's strongest local maximum.
             int bestX = -1, bestY = -1;
             var best = MinResponse;
             for (var y = Math.Max(cy, margin); y < Math.Min(cy + Cell, height - margin); y++)
             for (var x = Math.Max(cx, margin); x < Math.Min(cx + Cell, width - margin); x++)
             {
                 var r = response[y * width + x];
-                if (r > best) { best = r; bestX = x; bestY = y; }
+                if (r > best && IsLocalMaximum(response, width, x, y)) { best = r; bestX = x; bestY = y; }
             }
-            if (bestX >= 0 && IsLocalMaximum(response, width, bestX, bestY)) positions.Add(Refine(response, width, bestX, bestY));
+            if (bestX >= 0) positions.Add(Refine(response, width, bestX, bestY));
         }
 
         var descriptors = new float[positions.Count * DescriptorLength];
-        var bytes = new byte[smooth.Length];
-        for (var i = 0; i < smooth.Length; i++) bytes[i] = (byte)Math.Clamp(MathF.Round(smooth[i] * 255), 0, 255);
+        var levels = new ushort[smooth.Length];
+        for (var i = 0; i < smooth.Length; i++) levels[i] = (ushort)Math.Clamp(MathF.Round(smooth[i] * ushort.MaxValue), 0, ushort.MaxValue);
         for (var i = 0; i < positions.Count; i++)
-            Describe(bytes, width, height, positions[i], 0, descriptors.AsSpan(i * DescriptorLength, DescriptorLength));
-        return new CornerFeatures([.. positions], descriptors, bytes, width, height, indexCell);
+            Describe(levels, width, height, positions[i], 0, descriptors.AsSpan(i * DescriptorLength, DescriptorLength));
+        return new CornerFeatures([.. positions], descriptors, levels, width, height, indexCell);
     }
 
     /// <summary>A 5-tap binomial blur each way, so gradients and patches see the image, not its pixel noise.</summary>
@@ -184,7 +184,7 @@ internal sealed class CornerFeatures
     /// </summary>
     public void DescribeTurned(int i, float angle, Span<float> descriptor) => Describe(smooth, Width, Height, Positions[i], angle, descriptor);
 
-    static void Describe(byte[] image, int w, int h, Vector2 at, float angle, Span<float> descriptor)
+    static void Describe(ushort[] image, int w, int h, Vector2 at, float angle, Span<float> descriptor)
     {
         var (sin, cos) = MathF.SinCos(-angle);
         var k = 0;

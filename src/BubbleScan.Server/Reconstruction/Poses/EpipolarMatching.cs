@@ -27,8 +27,7 @@ internal static class EpipolarMatching
         var visited = new int[b.IndexColumns * b.IndexRows];
         var stamp = 0;
         // Photos taken over the top turn against each other about the view: A's patches are turned to match B's.
-        var right = cameraB.ToCamera(cameraB.Position + Vector3.Transform(Vector3.UnitX, cameraA.ToWorldAxes));
-        var turn = MathF.Atan2(-right.Y, right.X);
+        var turn = Roll(cameraA, cameraB);
         var descriptor = new float[CornerFeatures.DescriptorLength];
 
         for (var i = 0; i < a.Count; i++)
@@ -80,6 +79,13 @@ internal static class EpipolarMatching
             if (depth > 0) matches.Add(new Match(i, j, offset, 1 / depth));
         }
         return matches;
+    }
+
+    /// <summary>The angle, in B's pixel axes, at which A's image rightward direction appears in B.</summary>
+    public static float Roll(PinholeCamera a, PinholeCamera b)
+    {
+        var right = b.ToCamera(b.Position + Vector3.Transform(Vector3.UnitX, a.ToWorldAxes));
+        return MathF.Atan2(-right.Y, right.X);
     }
 
     /// <summary>Where the ray through a pixel of A lands in B between two depths, clipped to B's frame widened by the band.</summary>

@@ -16,6 +16,18 @@ internal sealed class NormalEquations(int cameras, int points, int[] pointStart,
     public readonly float[] R = new float[2 * cameraOf.Length];
     public readonly float[] W = new float[cameraOf.Length];
     readonly double[] priorDiagonal = new double[6 * cameras];
+    // The observations of each camera (those of camera j are observationsOf[observationStart[j]..observationStart[j + 1]]) and each observation's point.
+    readonly int[] observationStart = CountedStarts(cameraOf, cameras);
+    readonly int[] observationsOf = Enumerable.Range(0, cameraOf.Length).OrderBy(o => cameraOf[o]).ToArray();
+    readonly int[] pointOf = Enumerable.Range(0, points).SelectMany(i => Enumerable.Repeat(i, pointStart[i + 1] - pointStart[i])).ToArray();
+
+    static int[] CountedStarts(int[] keys, int count)
+    {
+        var starts = new int[count + 1];
+        foreach (var k in keys) starts[k + 1]++;
+        for (var k = 0; k < count; k++) starts[k + 1] += starts[k];
+        return starts;
+    }
     readonly double[] priorGradient = new double[6 * cameras];
 
     public void AddPrior(int camera, Vector3 turn, Vector3 shift, float turnWeight, float shiftWeight)
@@ -39,27 +51,8 @@ internal sealed class NormalEquations(int cameras, int points, int[] pointStart,
         var n = 6 * cameras;
         var s = new double[n * n];
         var rhs = new double[n];
-        for (var i = 0; i < n; i++)
-        {
-            s[i * n + i] = priorDiagonal[i];
-            rhs[i] = priorGradient[i];
-        }
-        // Poses' own blocks.
-        for (var o = 0; o < cameraOf.Length; o++)
-        {
-            var j = cameraOf[o];
-            var w = W[o];
-            for (var p = 0; p < 6; p++)
-            {
-                double a = Jc[12 * o + p], b = Jc[12 * o + 6 + p];
-                rhs[6 * j + p] -= w * (a * R[2 * o] + b * R[2 * o + 1]);
-                for (var q = 0; q < 6; q++)
-                    s[(6 * j + p) * n + 6 * j + q] += w * (a * Jc[12 * o + q] + b * Jc[12 * o + 6 + q]);
-            }
-        }
-        for (var i = 0; i < n; i++) s[i * n + i] *= 1 + lambda;
 
-        // Each point eliminated: S −= W V⁻¹ Wᵀ, rhs −= W V⁻¹ g, with W = Jcᵀ w Jp per observation.
+        // Each point's 3×3 block inverted, and W = Jcᵀ w Jp kept per observation.
         var inverses = new double[9 * points];
         var pointGradients = new double[3 * points];
         var wBlocks = new double[18 * cameraOf.Length];
@@ -81,14 +74,36 @@ internal sealed class NormalEquations(int cameras, int points, int[] pointStart,
             SpanMath.Invert3(v, inverses.AsSpan(9 * i, 9));
         });
 
-        Span<double> y = stackalloc double[18];
-        for (var i = 0; i < points; i++)
+        // The rows of one pose at a time, so threads never share a row: its own block, damped, then each of its
+        // points eliminated (S −= W V⁻¹ Wᵀ, rhs −= W V⁻¹ g).
+        Parallel.For(0, cameras, parallel, j =>
         {
-            var inverse = inverses.AsSpan(9 * i, 9);
-            var g = pointGradients.AsSpan(3 * i, 3);
-            for (var o = pointStart[i]; o < pointStart[i + 1]; o++)
+            Span<double> y = stackalloc double[18];
+            for (var p = 0; p < 6; p++)
             {
-                var j = cameraOf[o];
+                s[(6 * j + p) * n + 6 * j + p] = priorDiagonal[6 * j + p];
+                rhs[6 * j + p] = priorGradient[6 * j + p];
+            }
+            for (var c = observationStart[j]; c < observationStart[j + 1]; c++)
+            {
+                var o = observationsOf[c];
+                var w = W[o];
+                for (var p = 0; p < 6; p++)
+                {
+                    double a = Jc[12 * o + p], b = Jc[12 * o + 6 + p];
+                    rhs[6 * j + p] -= w * (a * R[2 * o] + b * R[2 * o + 1]);
+                    for (var q = 0; q < 6; q++)
+                        s[(6 * j + p) * n + 6 * j + q] += w * (a * Jc[12 * o + q] + b * Jc[12 * o + 6 + q]);
+                }
+            }
+            for (var p = 0; p < 6; p++) s[(6 * j + p) * n + 6 * j + p] *= 1 + lambda;
+
+            for (var c = observationStart[j]; c < observationStart[j + 1]; c++)
+            {
+                var o = observationsOf[c];
+                var i = pointOf[o];
+                var inverse = inverses.AsSpan(9 * i, 9);
+                var g = pointGradients.AsSpan(3 * i, 3);
                 var wo = wBlocks.AsSpan(18 * o, 18);
                 // Y = W V⁻¹ (6×3).
                 for (var q = 0; q < 6; q++)
@@ -107,9 +122,9 @@ internal sealed class NormalEquations(int cameras, int points, int[] pointStart,
                     }
                 }
             }
-        }
+        });
 
-        if (!DenseCholesky.Solve(s, rhs, n)) return null;
+        if (!DenseCholesky.Solve(s, rhs, n, parallel)) return null;
 
         var pointSteps = new Vector3[points];
         Parallel.For(0, points, parallel, i =>

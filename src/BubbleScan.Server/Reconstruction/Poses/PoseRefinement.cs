@@ -18,6 +18,8 @@ internal static class PoseRefinement
     const float OutlierPixels = 3f;
     /// <summary>Photos seeing fewer points than this keep their given pose: too little to correct it from.</summary>
     const int MinObservations = 12;
+    /// <summary>Iterations before and after the outliers are dropped: each round only has to bring the poses near enough for the next.</summary>
+    const int FirstIterations = 6, SecondIterations = 5;
 
     public static List<ScanView> Refine(IReadOnlyList<ScanView> views, ScanBounds bounds, ParallelOptions parallel, ILogger log)
     {
@@ -56,19 +58,20 @@ internal static class PoseRefinement
             });
             var tracks = FeatureTracks.Join(offsets, pairMatches.SelectMany(m => m));
             var maxError = narrow ? NarrowBand : wideBands.Max();
-            var (points, observed) = Triangulate(tracks, features, cameras, maxError);
+            var pixels = tracks.Select(t => t.Select(o => (o.View, features[o.View].Positions[o.Feature])).ToArray()).ToList();
+            var (points, observed) = Triangulate(pixels, cameras, maxError);
             if (points.Count < 8 * views.Count)
             {
                 log.LogInformation("Reconstruction: poses kept as given ({Points} points matched, too few to correct them)", points.Count);
                 return [.. views];
             }
-            adjusted = new BundleAdjustment(intrinsics, priorRotations, priorPositions, rotations, positions, [.. points], observed);
+            adjusted = new BundleAdjustment(intrinsics, priorRotations, priorPositions, rotations, positions, [.. points], observed) { MaxIterations = FirstIterations };
             var before = Rms(adjusted.Errors());
             var iterations = adjusted.Run(parallel);
             // Wrong matches left after the loss has damped them are dropped, and the rest adjusted once more.
             var errors = adjusted.Errors();
             var (kept, keptObserved) = WithoutOutliers(adjusted.Points, observed, errors);
-            adjusted = new BundleAdjustment(intrinsics, priorRotations, priorPositions, adjusted.Rotations, adjusted.Positions, kept, keptObserved);
+            adjusted = new BundleAdjustment(intrinsics, priorRotations, priorPositions, adjusted.Rotations, adjusted.Positions, kept, keptObserved) { MaxIterations = SecondIterations };
             iterations += adjusted.Run(parallel);
             rotations = adjusted.Rotations;
             positions = adjusted.Positions;
@@ -101,8 +104,8 @@ internal static class PoseRefinement
     /// Each track's point as the nearest to all its rays; kept when the rays meet at a useful angle, in front of
     /// every photo and within the given error of every corner.
     /// </summary>
-    static (List<Vector3> Points, List<(int Camera, Vector2 Pixel)[]> Observed) Triangulate(List<(int View, int Feature)[]> tracks,
-        CornerFeatures[] features, PinholeCamera[] cameras, float maxError)
+    static (List<Vector3> Points, List<(int Camera, Vector2 Pixel)[]> Observed) Triangulate(List<(int View, Vector2 Pixel)[]> tracks,
+        PinholeCamera[] cameras, float maxError)
     {
         var points = new List<Vector3>();
         var observed = new List<(int, Vector2)[]>();
@@ -117,9 +120,8 @@ internal static class PoseRefinement
             var directions = new Vector3[track.Length];
             for (var k = 0; k < track.Length; k++)
             {
-                var (view, feature) = track[k];
+                var (view, pixel) = track[k];
                 var camera = cameras[view];
-                var pixel = features[view].Positions[feature];
                 var d = Vector3.Normalize(Vector3.Transform(camera.CameraRay(pixel.X, pixel.Y), camera.ToWorldAxes));
                 directions[k] = d;
                 var c = camera.Position;
@@ -140,14 +142,14 @@ internal static class PoseRefinement
             var point = new Vector3((float)(inverse[0] * b[0] + inverse[1] * b[1] + inverse[2] * b[2]),
                 (float)(inverse[3] * b[0] + inverse[4] * b[1] + inverse[5] * b[2]), (float)(inverse[6] * b[0] + inverse[7] * b[1] + inverse[8] * b[2]));
             var good = true;
-            foreach (var (view, feature) in track)
+            foreach (var (view, pixel) in track)
             {
                 if (!cameras[view].Project(point, out var u, out var v, out var depth) || depth < 0.02f
-                    || Vector2.Distance(new Vector2(u, v), features[view].Positions[feature]) > maxError) { good = false; break; }
+                    || Vector2.Distance(new Vector2(u, v), pixel) > maxError) { good = false; break; }
             }
             if (!good) continue;
             points.Add(point);
-            observed.Add(track.Select(t => (t.View, features[t.View].Positions[t.Feature])).ToArray());
+            observed.Add(track);
         }
         return (points, observed);
     }

@@ -42,7 +42,7 @@ public sealed class ScanRoadTests(ServiceFixture service, ITestOutputHelper outp
         var figures = PlacedModelCheck.Measure(app);
         output.WriteLine(figures.ToString());
         Assert.True(figures.MeanOverH < 0.03f, figures.ToString());
-        Assert.True(figures.Completeness > 0.65f, figures.ToString());
+        Assert.True(figures.Completeness > 0.70f, figures.ToString());
 
         if (OperatingSystem.IsWindows()) return;
         // The log of a run rotates in the same folder; then nothing the app wrote may be open to others.

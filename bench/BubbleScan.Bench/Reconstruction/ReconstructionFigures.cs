@@ -39,7 +39,11 @@ public static class ReconstructionFigures
         var figures = SurfaceFigures.Measure(truth, scanObject.Height, WorldSurface.FromResult(result.Obj, result.Json), poses);
         Console.WriteLine($"  {figures}; {result.Triangles} triangles, OBJ {result.ObjBytes / 1e6:0.0} MB");
 
-        if (Environment.GetEnvironmentVariable("BUBBLESCAN_FIGURES_QUICK") is not null) return 0;
+        if (Environment.GetEnvironmentVariable("BUBBLESCAN_FIGURES_QUICK") is not null)
+        {
+            PrintService(service);
+            return 0;
+        }
 
         // A photo left out of the reconstruction (and so of texturing), compared from its own pose.
         var left = photos.Count / 2;
@@ -55,25 +59,19 @@ public static class ReconstructionFigures
 
         // The simulator's tracked poses are exact; a phone's are not.
         var random = new Random(15);
-        var perturbed = Zip(photos.Select(p =>
-        {
-            var data = CaptureDataInImages.Find(p.Bytes)!;
-            var axis = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
-            var offset = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)) * 0.01f;
-            var moved = data with
-            {
-                Position = data.Position + offset,
-                Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, 0.5f * MathF.PI / 180) * data.Rotation),
-            };
-            return (p.Name, WithCaptureData(p.Bytes, moved));
-        }).ToList());
+        var perturbed = Zip(photos.Select(p => (p.Name, WithCaptureData(p.Bytes, PosePerturbation.Apply(random, CaptureDataInImages.Find(p.Bytes)!)))).ToList());
         var shaken = Unpack(await service.ReconstructAsync(perturbed, name + " perturbed"));
         var shakenFigures = SurfaceFigures.Measure(truth, scanObject.Height, WorldSurface.FromResult(shaken.Obj, shaken.Json), poses);
         Console.WriteLine($"  poses perturbed by 1 cm and 0.5°: {shakenFigures}");
+        PrintService(service);
+        return 0;
+    }
+
+    static void PrintService(StandaloneService service)
+    {
         Console.WriteLine($"  service peak resident memory {service.PeakResidentBytes() / (1 << 20)} MiB");
         foreach (var line in service.Log.Split('\n').Where(l => l.Contains("Reconstruction:", StringComparison.Ordinal)))
             Console.WriteLine("  " + line.Trim());
-        return 0;
     }
 
     static ScanObject LoadObject(string obj, string png, float height)

@@ -8,8 +8,8 @@ namespace BubbleScan.Bench.Reconstruction;
 
 /// <summary>
 /// Objects to scan besides the vase, as OBJ files with a detailed UV-painted PNG for RoomObject:Obj: an
-/// icosahedron (flat faces, sharp edges) and a blob made from a seed (a sphere pushed in and out by smooth
-/// random waves, so no code has seen its shape before).
+/// icosahedron (flat faces, sharp edges), a mug (an open cavity and a handle with a hole through it) and a
+/// blob made from a seed (a sphere pushed in and out by smooth random waves, so no code has seen its shape before).
 /// Run: dotnet run -c Release --project bench/BubbleScan.Bench -- make-objects DIR [SEED]
 /// </summary>
 public static class TestObjects
@@ -27,7 +27,9 @@ public static class TestObjects
             Frequency: 1 + 3 * random.NextSingle(), Amplitude: 0.08f + 0.12f * random.NextSingle(), Phase: 6.28f * random.NextSingle())).ToArray();
         var blob = sphere.Select(p => p * (1 + waves.Sum(w => w.Amplitude * MathF.Sin(w.Frequency * Vector3.Dot(p, w.Direction) * 3 + w.Phase)))).ToList();
         Save(folder, "blob", blob, faces, seed);
-        Console.WriteLine($"icosahedron and blob (seed {seed}) in {folder}");
+        var (mug, mugFaces) = Mug();
+        Save(folder, "mug", mug, mugFaces, seed: 7);
+        Console.WriteLine($"icosahedron, mug and blob (seed {seed}) in {folder}");
         return 0;
     }
 
@@ -43,6 +45,65 @@ public static class TestObjects
         int[] f = [0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
             3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1];
         return (v, f.ToList());
+    }
+
+    /// <summary>
+    /// A mug 10 cm tall: a turned body (outer wall, rounded lip, inner wall and floor, 4 mm thick) and a handle,
+    /// a tube bent in a half ring whose ends are buried in the wall (so a hole goes through it).
+    /// </summary>
+    static (List<Vector3>, List<int>) Mug()
+    {
+        Vector2[] outline =
+        [
+            new(0, 0), new(0.036f, 0), new(0.040f, 0.002f), new(0.042f, 0.008f), new(0.042f, 0.096f), new(0.041f, 0.099f),
+            new(0.040f, 0.100f), new(0.039f, 0.099f), new(0.038f, 0.096f), new(0.038f, 0.014f), new(0.035f, 0.009f), new(0.030f, 0.008f), new(0, 0.008f),
+        ];
+        // Rings no farther apart than 4 mm, so each face keeps a fine share of the texture.
+        var profile = new List<Vector2> { outline[0] };
+        for (var i = 1; i < outline.Length; i++)
+        {
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(outline[i - 1], outline[i]) / 0.004f));
+            for (var k = 1; k <= steps; k++) profile.Add(Vector2.Lerp(outline[i - 1], outline[i], k / (float)steps));
+        }
+        var positions = new List<Vector3>();
+        var faces = new List<int>();
+        const int segments = 72;
+        Grid(profile.Count, segments, (r, s) =>
+        {
+            var a = s * MathF.Tau / segments;
+            return new Vector3(MathF.Cos(a) * profile[r].X, profile[r].Y, MathF.Sin(a) * profile[r].X);
+        }, positions, faces);
+        // The handle's centre line: a half ring in the x–y plane whose ends meet the wall square on, within its 4 mm,
+        // so the tube's open ends are buried in the wall.
+        const float ring = 0.028f, tube = 0.0065f, centreX = 0.040f, centreY = 0.052f;
+        const int along = 40, round = 16;
+        Grid(along + 1, round, (i, j) =>
+        {
+            var theta = (-90 + 180f * i / along) * MathF.PI / 180;
+            var phi = j * MathF.Tau / round;
+            var outward = new Vector3(MathF.Cos(theta), MathF.Sin(theta), 0);
+            var centre = new Vector3(centreX, centreY, 0) + ring * outward;
+            return centre + tube * (MathF.Cos(phi) * outward + MathF.Sin(phi) * Vector3.UnitZ);
+        }, positions, faces);
+        return (positions, faces);
+    }
+
+    /// <summary>
+    /// Quads between rows of a closed loop of points (the loop's last point joins its first), two triangles each,
+    /// facing the way (next row − row) × (next in loop − point) points.
+    /// </summary>
+    static void Grid(int rows, int loop, Func<int, int, Vector3> point, List<Vector3> positions, List<int> faces)
+    {
+        var start = positions.Count;
+        for (var r = 0; r < rows; r++)
+        for (var s = 0; s < loop; s++)
+            positions.Add(point(r, s));
+        for (var r = 0; r + 1 < rows; r++)
+        for (var s = 0; s < loop; s++)
+        {
+            int a = start + r * loop + s, b = start + r * loop + (s + 1) % loop, c = a + loop, d = b + loop;
+            faces.AddRange([a, c, b, b, c, d]);
+        }
     }
 
     static (List<Vector3>, List<int>) Subdivide(List<Vector3> positions, List<int> faces, int levels)

@@ -1,3 +1,4 @@
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
@@ -11,12 +12,12 @@ namespace BubbleScan.App.Account;
 /// nonce, accepts only an answer carrying the matching suffixed nonce, keeps the API key issued the
 /// first time, and moves on to the home panel.
 /// </summary>
-public sealed class Login : Component
+public sealed class Login : Component, ISignupLogin
 {
     public const string Loading = "Loading";
-    public const string BadLoginInfo = "Bad Login Info";
-    public const string AddUserNameWarning = "<color=red> ADD USER NAME </color> ";
-    public const string AddPasswordWarning = "<color=red> ADD PASSWORD </color> ";
+    public const string BadLoginInfo = FailureReason.BadLoginInfo;
+    public const string AddUserNameWarning = FieldWarnings.AddUserName;
+    public const string AddPasswordWarning = FieldWarnings.AddPassword;
     public const string LoginScreenOut = "Login Screen Out";
     public const string MainPanelStart = "Start";
     public const string HomeWait = "Wait";
@@ -126,6 +127,14 @@ public sealed class Login : Component
             return (NoValue, NoValue);
         }
         return (User, UserPassword);
+    }
+
+    /// <summary>A confirmed sign-up's credentials, logged in with at once.</summary>
+    void ISignupLogin.LogInAs(string user, string password)
+    {
+        User = user;
+        UserPassword = password;
+        LoginIn();
     }
 
     /// <summary>One login with <see cref="User"/> and <see cref="UserPassword"/>, read from the form when absent.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using BubbleScan.App.Records;
+using BubbleScan.App.Shell;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
@@ -10,7 +12,7 @@ namespace BubbleScan.App.Account;
 /// The home screen's profile and scan controls on "Event System": fetches the user's figures into the
 /// profile panel, and fills the scan prompt from the session's credits.
 /// </summary>
-public sealed class Profile : Component
+public sealed class Profile : Component, IRestartFlag
 {
     public const string Good = "Good";
     public const string Broke = "Broke";
@@ -37,6 +39,8 @@ public sealed class Profile : Component
     public Label? MoveDonTMove;
     public Label? NoButton;
     public bool RESTART;
+
+    bool IRestartFlag.Restarts => RESTART;
 
     // The requests and readings of the user signed in now, stopped when that user logs out.
     readonly List<TaskHandle> running = new();

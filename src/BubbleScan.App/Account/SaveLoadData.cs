@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BubbleScan.App.Records;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App.Account;

@@ -11,13 +11,13 @@ namespace BubbleScan.App.Account;
 /// </summary>
 public sealed class Signup : Component
 {
-    public const string AddUserName = "<color=red> ADD USER NAME </color> ";
-    public const string AddPassword = "<color=red> ADD PASSWORD </color> ";
-    public const string AddPasswordVerification = "<color=red> ADD PASSWORD VERIFICATION</color> ";
-    public const string PasswordsDontMatch = "<color=red>PASSWORDS DON'T MATCH</color> ";
-    public const string AddEmail = "<color=red> ADD EMAIL </color> ";
-    public const string AddFirstName = "<color=red> ADD FIRST NAME </color> ";
-    public const string AddLastName = "<color=red> ADD LAST NAME </color> ";
+    public const string AddUserName = FieldWarnings.AddUserName;
+    public const string AddPassword = FieldWarnings.AddPassword;
+    public const string AddPasswordVerification = FieldWarnings.AddPasswordVerification;
+    public const string PasswordsDontMatch = FieldWarnings.PasswordsDontMatch;
+    public const string AddEmail = FieldWarnings.AddEmail;
+    public const string AddFirstName = FieldWarnings.AddFirstName;
+    public const string AddLastName = FieldWarnings.AddLastName;
 
     public Entity? firstNameGO;
     public Entity? lastNameGO;

@@ -2,7 +2,7 @@ using System.Numerics;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
-using static BubbleScan.App.Scenes.SceneStyle;
+using static BubbleScan.App.Shell.SceneStyle;
 
 namespace BubbleScan.App.Capture;
 

@@ -10,8 +10,10 @@ namespace BubbleScan.App.Capture;
 /// <summary>
 /// The photo writer on the device camera. A request (a bubble firing, the K key, the V key held)
 /// becomes one photo in the next frame: the camera's full view at screen size without the hidden
-/// objects, handed to a worker that encodes and writes it; then the flash overlay shows for 2 seconds.
-/// PNG and JPEG photos carry what the phone knew at that moment (pose, lens, tracking, guide sphere).
+/// objects; then the flash overlay shows for 2 seconds. The name and what the phone knew (pose, lens,
+/// tracking, guide sphere; PNG and JPEG photos carry it) are fixed at that moment, while the pixels
+/// come back from the GPU without the main thread waiting for the render; a frame or so later they
+/// go to a worker that encodes and writes the file.
 /// </summary>
 public sealed class TakePhotos : Component, ISceneArComponent
 {
@@ -26,6 +28,7 @@ public sealed class TakePhotos : Component, ISceneArComponent
     public Format format = Format.PPM;
     public Rect rect;
     public RenderTarget? renderTexture;
+    /// <summary>The pixels of the last photo handed to the writer (its buffer, which the writer only reads).</summary>
     public Image? screenShot;
     public bool captureScreenshot;
     public bool captureVideo;
@@ -33,10 +36,21 @@ public sealed class TakePhotos : Component, ISceneArComponent
     /// <summary>The scan controller whose guide sphere the photos' capture data describes; none outside a scan.</summary>
     public ScaleThing? scanController;
 
+    // Frames a photo's pixels may take to arrive before the hand-over waits for them.
+    const int FramesBeforeWaiting = 3;
+
     // Photos taken in this scan scene so far.
     int shots;
+    // Photos whose pixels are on their way back from the GPU, oldest first, and this writer's frame count.
+    readonly Queue<PendingPhoto> pending = new();
+    int frames;
     // This scan's photo files, each with whether its latest photo was taken while tracking.
     readonly Dictionary<string, bool> files = new(StringComparer.Ordinal);
+
+    sealed record PendingPhoto(IPixelReadback Pixels, string Path, CaptureRecord Capture, Format Format, int Frame);
+
+    /// <summary>Photos taken whose pixels have not reached the file writer yet.</summary>
+    public int PhotosOnTheirWay => pending.Count;
 
     /// <summary>Photo files this scan scene has written (a name photographed again counts once).</summary>
     public int PhotoFiles => files.Count;
@@ -69,6 +83,8 @@ public sealed class TakePhotos : Component, ISceneArComponent
 
     protected override void OnFrame()
     {
+        frames++;
+        HandOverArrived(waitForAll: false);
         // Keys typed into a focused field are not photo keys.
         bool keys = !World.KeyboardCaptured();
         captureScreenshot |= keys && World.Input.GetKeyDown(Key.K);
@@ -86,8 +102,11 @@ public sealed class TakePhotos : Component, ISceneArComponent
         try
         {
             rect = new Rect(0, 0, captureWidth, captureHeight);
-            var capture = ReadView(camera);
-            HandOver(capture);
+            var (capture, pixels) = ReadView(camera);
+            int width = (int)rect.Width, height = (int)rect.Height;
+            string path = uniqueFilename(width, height, otherObject);
+            files[path] = capture.IsTracking;
+            pending.Enqueue(new PendingPhoto(pixels, path, capture, format, frames));
             shots++;
         }
         finally
@@ -96,10 +115,12 @@ public sealed class TakePhotos : Component, ISceneArComponent
             camera.Hidden.Clear();
         }
         StartTask(Flash());
+        // A backend without a queue has the pixels already.
+        HandOverArrived(waitForAll: false);
     }
 
-    /// <summary>Renders the view into <see cref="screenShot"/>; returns what the phone knew as it rendered.</summary>
-    CaptureRecord ReadView(Camera camera)
+    /// <summary>Renders the view and starts reading it back; returns what the phone knew as it rendered.</summary>
+    (CaptureRecord, IPixelReadback) ReadView(Camera camera)
     {
         camera.TargetTexture = renderTexture;
         try
@@ -107,8 +128,8 @@ public sealed class TakePhotos : Component, ISceneArComponent
             var capture = PhotoCaptureData.Of(camera, (int)rect.Width, (int)rect.Height, scanController?.theInstantiatedObject, shots);
             camera.Render();
             RenderTarget.SetActive(World, renderTexture);
-            screenShot!.ReadPixels(World, rect, 0, 0);
-            return capture;
+            var backend = SceneGraphics.Of(World).Backend;
+            return (capture, backend.StartReadPixels(renderTexture, (int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height));
         }
         finally
         {
@@ -117,16 +138,33 @@ public sealed class TakePhotos : Component, ISceneArComponent
         }
     }
 
-    // The worker gets its own copy of the pixels: the next frame's photo reuses screenShot at once.
-    void HandOver(CaptureRecord capture)
+    // Photos are handed over in the order they were taken, each once its pixels have arrived, or after
+    // a few frames, or when the writer stops (scene change, quit), waiting for the GPU if need be. The
+    // pixels go from the read-back straight into the writer's buffer, which screenShot then shows.
+    void HandOverArrived(bool waitForAll)
     {
-        int width = (int)rect.Width, height = (int)rect.Height;
-        var writer = PhotoFileWriter.Of(World);
-        var pixels = writer.RentPixels(screenShot!.Pixels.Length);
-        screenShot.Pixels.CopyTo(pixels, 0);
-        string path = uniqueFilename(width, height, otherObject);
-        files[path] = capture.IsTracking;
-        writer.Write(path, pixels, screenShot.Width, screenShot.Height, format, CaptureFolders.DataPath(World), capture);
+        while (pending.TryPeek(out var photo))
+        {
+            if (!waitForAll && !photo.Pixels.IsReady && frames - photo.Frame < FramesBeforeWaiting) return;
+            pending.Dequeue();
+            try
+            {
+                var writer = PhotoFileWriter.Of(World);
+                int width = photo.Pixels.Width, height = photo.Pixels.Height;
+                var pixels = writer.RentPixels(width * height * 3);
+                photo.Pixels.CopyRgb(pixels);
+                screenShot = new Image(width, height, PixelFormat.Rgb8, pixels);
+                writer.Write(photo.Path, pixels, width, height, photo.Format, CaptureFolders.DataPath(World), photo.Capture);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+            {
+                World.Log.Exception(e, "Photo read-back");
+            }
+            finally
+            {
+                photo.Pixels.Dispose();
+            }
+        }
     }
 
     public string uniqueFilename(int width, int height, string? otherObject) =>
@@ -148,8 +186,12 @@ public sealed class TakePhotos : Component, ISceneArComponent
             if (entity != null) camera.Hidden.Add(entity);
     }
 
+    // A photo still on its way is finished before the writer stops (a scene change switches it off).
+    protected override void OnDeactivate() => HandOverArrived(waitForAll: true);
+
     protected override void OnRemove()
     {
+        HandOverArrived(waitForAll: true);
         renderTexture?.Release();
         renderTexture = null;
         screenShot = null;

@@ -3,7 +3,7 @@ using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
-using static BubbleScan.App.Scenes.SceneStyle;
+using static BubbleScan.App.Shell.SceneStyle;
 
 namespace BubbleScan.App.Diagnostics;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;

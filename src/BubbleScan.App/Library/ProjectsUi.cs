@@ -1,10 +1,11 @@
 using System.Numerics;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
-using static BubbleScan.App.Scenes.SceneStyle;
+using static BubbleScan.App.Shell.SceneStyle;
 
 namespace BubbleScan.App.Library;
 

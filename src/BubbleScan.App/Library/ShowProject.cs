@@ -9,7 +9,8 @@ namespace BubbleScan.App.Library;
 
 /// <summary>
 /// The viewer: finds the chosen project's mesh and texture anywhere in its unpacked folder, loads
-/// them off the main thread, builds one hidden, textured model and arms the plane placer with it.
+/// them off the main thread, brings them to the GPU over several frames, builds one hidden,
+/// textured model and arms the plane placer with it.
 /// The placer is switched on only once the model is ready, so an early tap places nothing.
 /// </summary>
 public sealed class ShowProject : Component
@@ -68,10 +69,14 @@ public sealed class ShowProject : Component
         var work = Task.Run(() => ModelFiles.Load(mesh, png, maxTextureSide, token), token);
         yield return Wait.Until(() => work.IsCompleted);
 
-        IsLoading = false;
-        if (discarded) yield break;
+        if (discarded)
+        {
+            IsLoading = false;
+            yield break;
+        }
         if (work.Exception?.InnerException is { } failure)
         {
+            IsLoading = false;
             // The loader's own error, not the task's wrapper: a damaged mesh says which line.
             World.Log.Exception(failure, "Loading the model");
             loadFailedNotice?.SetActive(true);
@@ -79,9 +84,18 @@ public sealed class ShowProject : Component
         }
         var model = work.Result;
         if (model.TextureError is { } pngError) World.Log.Info($"Texture not read: {pngError}");
+        if (model.Texture is { } image) tex!.SetImage(image);
+
+        // A big mesh and texture reach the GPU a piece a frame before the placer is armed, so neither
+        // the tap nor the first frame that draws the model carries a whole upload.
+        var backend = SceneGraphics.Of(World).Backend;
+        bool OnTheGpu() => backend.UploadInSteps(model.Mesh) & backend.UploadInSteps(tex!);
+        if (!OnTheGpu()) yield return Wait.Until(OnTheGpu);
+
+        IsLoading = false;
+        if (discarded) yield break;
         // A result without a mesh has nothing to place: it is built as it is, and the user is told.
         if (mesh is null) loadFailedNotice?.SetActive(true);
-        if (model.Texture is { } image) tex!.SetImage(image);
         Build(model.Mesh);
     }
 

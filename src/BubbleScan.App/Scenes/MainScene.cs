@@ -3,12 +3,12 @@ using BubbleScan.App.Account;
 using BubbleScan.App.Diagnostics;
 using BubbleScan.App.Library;
 using BubbleScan.App.Service;
-using BubbleScan.App.Submission;
 using BubbleScan.App.Shell;
+using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
-using static BubbleScan.App.Scenes.SceneStyle;
+using static BubbleScan.App.Shell.SceneStyle;
 
 namespace BubbleScan.App.Scenes;
 

@@ -1,4 +1,4 @@
-using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
 
@@ -85,10 +85,8 @@ public sealed partial class APICall
         else if (outcome.Contains(nickname, StringComparison.Ordinal))
         {
             Say(UserMade);
-            var login = Entity.Get<Login>() ?? throw new InvalidOperationException("No login beside the service client.");
-            login.User = nickname;
-            login.UserPassword = password;
-            login.LoginIn();
+            var login = Entity.Get<ISignupLogin>() ?? throw new InvalidOperationException("No login beside the service client.");
+            login.LogInAs(nickname, password);
         }
         else
         {
@@ -102,7 +100,7 @@ public sealed partial class APICall
     public static string SignupRefusal(string errorDescription) =>
         errorDescription.Contains("418") ? UserExists
         : errorDescription.Contains("403") ? EmailExists
-        : errorDescription.Contains("401") ? Login.BadLoginInfo
+        : errorDescription.Contains("401") ? FailureReason.BadLoginInfo
         // The network failures already read as plain words; other statuses do not.
         : errorDescription.StartsWith("HTTP/", StringComparison.Ordinal) ? SignupFailed
         : errorDescription;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BubbleScan.App.Submission;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;
@@ -24,7 +23,7 @@ public sealed partial class APICall
     public const int UploadTestFileBytes = 1_000_000;
     public const int ZipLevel = 3;
 
-    ProjectForm? Form => Entity.IsDestroyed ? null : Get<ProjectForm>();
+    ISubmissionForm? Form => Entity.IsDestroyed ? null : Get<ISubmissionForm>();
 
     // Rewritten each time a client starts: its upload time stands for the seconds per 1,000,000 bytes.
     partial void StartedForSubmission()
@@ -51,9 +50,7 @@ public sealed partial class APICall
             MeshOptimizationType, TextureOptimizationType, SendBackData, Base);
         yield return Wait.For(SendGet(url, request =>
         {
-            if (Form is not { } form) return;
-            form.theProjectInfo = Outcome(request);
-            form.projectInfoFailed = request.Failed;
+            Form?.ProjectMade(Outcome(request), request.Failed);
         }));
         yield return Wait.NextFrame;
     }
@@ -62,7 +59,7 @@ public sealed partial class APICall
     public void FileUploadTest(string? username, string? password, string? api, string fileNameWithLocation, string? sequenceIDNumber) =>
         Post(UploadProgressFormat, username, password, api, fileNameWithLocation, sequenceIDNumber, (form, result) =>
         {
-            if (result.Answered) form.testUploadCompleted = true;
+            if (result.Answered) form.TimingUploadAnswered();
         });
 
     /// <summary>The archive upload: a success status marks the project uploaded; an error status or a broken transfer is a failure.</summary>
@@ -71,8 +68,8 @@ public sealed partial class APICall
         ArchiveUpload = new TransferProgress();
         Post(UploadFormat, username, password, api, fileNameWithLocation, sequenceIDNumber, (form, result) =>
         {
-            if (result is { Answered: true, StatusCode: >= 200 and < 300 }) form.projectUploaded = true;
-            else form.uploadFailure = result.Error ?? WebErrors.ForStatus(result.StatusCode);
+            if (result is { Answered: true, StatusCode: >= 200 and < 300 }) form.ArchiveUploaded();
+            else form.ArchiveUploadFailed(result.Error ?? WebErrors.ForStatus(result.StatusCode));
         }, ArchiveUpload);
     }
 
@@ -99,12 +96,12 @@ public sealed partial class APICall
     internal TransferProgress? ArchiveUpload { get; private set; }
 
     /// <summary>Files packed so far and files in all (-1 before packing has listed them), told by the packing thread.</summary>
-    internal (int Done, int Total) Packed => (Volatile.Read(ref filesPacked), Volatile.Read(ref filesToPack));
+    internal (int Done, int Total) Packed => archivePacking.Packed;
 
-    int filesPacked, filesToPack = -1;
+    readonly ArchivePacking archivePacking = new();
 
     void Post(string format, string? username, string? password, string? api, string path, string? sequenceIDNumber,
-        Action<ProjectForm, PostResult> done, TransferProgress? progress = null)
+        Action<ISubmissionForm, PostResult> done, TransferProgress? progress = null)
     {
         var url = BuildAddress(format, Base, username, api, password, sequenceIDNumber);
         // Streams the file with a Content-Length; the completion comes back on the main thread.
@@ -128,16 +125,7 @@ public sealed partial class APICall
         zipFileName = ArchivePath(sequenceName, theProjectIDNumber);
         var archive = zipFileName;
         TryDelete(archive);
-        var archiver = World.Single<IZipArchiver>() ?? new ZipArchiver();
-        Volatile.Write(ref filesToPack, -1);
-        Volatile.Write(ref filesPacked, 0);
-        // A thread of its own: packing is long and blocking, and must not wait for a busy pool.
-        var packing = Task.Factory.StartNew(() => archiver.Pack(locationToCompress, archive, ZipLevel, (done, total) =>
-            {
-                Volatile.Write(ref filesToPack, total);
-                Volatile.Write(ref filesPacked, done);
-            }),
-            CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
+        var packing = archivePacking.Start(World.Single<IZipArchiver>() ?? new ZipArchiver(), locationToCompress, archive);
         yield return Wait.Until(() => packing.IsCompleted);
 
         if (packing.IsCompletedSuccessfully && packing.Result == ZipStatus.Done) retryZip = false;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using BubbleScan.App.Account;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Net;
 
@@ -59,22 +58,7 @@ public sealed partial class APICall : Component
     /// A request address: "{n}" stands for the n-th value. The base address goes in unchanged, every other
     /// value percent-encoded as a query component, integers in plain invariant decimal.
     /// </summary>
-    public string BuildAddress(string format, params object?[] values)
-    {
-        var encoded = new string[values.Length];
-        for (int i = 0; i < values.Length; i++)
-        {
-            encoded[i] = values[i] switch
-            {
-                BaseAddress b => b.Text ?? "",
-                null => "",
-                string s => Uri.EscapeDataString(s),
-                IFormattable f => Uri.EscapeDataString(f.ToString(null, CultureInfo.InvariantCulture)),
-                var other => Uri.EscapeDataString(other.ToString() ?? ""),
-            };
-        }
-        return string.Format(CultureInfo.InvariantCulture, format, encoded);
-    }
+    public string BuildAddress(string format, params object?[] values) => RequestAddress.Build(format, values);
 
     /// <summary>Marks the base address among the values of <see cref="BuildAddress"/>: it alone is not encoded.</summary>
     public readonly record struct BaseAddress(string? Text);

@@ -1,5 +1,3 @@
-using BubbleScan.App.Account;
-using BubbleScan.App.Submission;
 using BubbleScan.Platform.Ui;
 
 namespace BubbleScan.App.Shell;
@@ -10,13 +8,18 @@ namespace BubbleScan.App.Shell;
 /// </summary>
 public static class FieldWarnings
 {
+    // The forms name these as their own (Login.AddUserNameWarning, Signup.AddEmail, ProjectForm.CheckForm, ...).
+    public const string AddUserName = "<color=red> ADD USER NAME </color> ";
+    public const string AddPassword = "<color=red> ADD PASSWORD </color> ";
+    public const string AddPasswordVerification = "<color=red> ADD PASSWORD VERIFICATION</color> ";
+    public const string PasswordsDontMatch = "<color=red>PASSWORDS DON'T MATCH</color> ";
+    public const string AddEmail = "<color=red> ADD EMAIL </color> ";
+    public const string AddFirstName = "<color=red> ADD FIRST NAME </color> ";
+    public const string AddLastName = "<color=red> ADD LAST NAME </color> ";
+    public const string CheckForm = "<color=red> CHECK FORM";
+
     static readonly HashSet<string> All =
-    [
-        Login.AddUserNameWarning, Login.AddPasswordWarning,
-        Signup.AddUserName, Signup.AddPassword, Signup.AddPasswordVerification, Signup.PasswordsDontMatch,
-        Signup.AddEmail, Signup.AddFirstName, Signup.AddLastName,
-        ProjectForm.CheckForm,
-    ];
+        [AddUserName, AddPassword, AddPasswordVerification, PasswordsDontMatch, AddEmail, AddFirstName, AddLastName, CheckForm];
 
     public static bool IsWarning(string? text) => text != null && All.Contains(text);
 

@@ -1,5 +1,3 @@
-using BubbleScan.App.Account;
-using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App.Shell;
@@ -7,14 +5,14 @@ namespace BubbleScan.App.Shell;
 /// <summary>The scan-start control (clears the last scan's files) and the back control.</summary>
 public sealed class LoadScene : Component
 {
-    /// <summary>The object that carries the profile.</summary>
+    /// <summary>The object that carries the profile, whose restart setting the scan start follows.</summary>
     public Entity? EventSystem;
 
     /// <summary>Asks for the scan scene, then deletes old upload archives and the previous scan's photos.</summary>
     public void OnButtonClick()
     {
         // With a restart configured the main scene is asked for first; the later request wins, so the scan scene loads.
-        if (EventSystem?.Get<Profile>() is { RESTART: true }) World.LoadScene(AppScenes.Main);
+        if (EventSystem?.Get<IRestartFlag>() is { Restarts: true }) World.LoadScene(AppScenes.Main);
         World.LoadScene(AppScenes.Scan);
         var data = AppServices.Of(World).Data;
         try

@@ -1,4 +1,3 @@
-using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App.Shell;

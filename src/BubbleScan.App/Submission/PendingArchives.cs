@@ -20,7 +20,7 @@ public static class PendingArchives
     public static string? Find(DataFolder data, string projectNumber)
     {
         var folder = Folder(data);
-        if (!Directory.Exists(folder) || !ProjectForm.IsProjectNumber(projectNumber)) return null;
+        if (!Directory.Exists(folder) || !ProjectRequestValues.IsProjectNumber(projectNumber)) return null;
         var suffix = "_" + projectNumber + ".zip";
         foreach (var file in Directory.GetFiles(folder))
             if (Path.GetFileName(file).EndsWith(suffix, StringComparison.Ordinal)) return file;

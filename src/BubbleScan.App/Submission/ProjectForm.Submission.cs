@@ -1,5 +1,6 @@
 using System.Globalization;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 
@@ -22,7 +23,7 @@ public sealed partial class ProjectForm
     public static readonly string[] ZippingTexts = [Zipping, Zipping + ".", Zipping + "..", Zipping + "..."];
 
     /// <summary>The shown percentage holds here until the service has answered the upload.</summary>
-    public const float PercentCap = 98;
+    public const float PercentCap = UploadPercent.Cap;
 
     public const string CreateFailedText = "<color=red>The project could not be created: {0}. Press Try again.</color>";
     public const string NoProjectNumberText = "<color=red>The service did not send a project number. Press Try again.</color>";
@@ -55,7 +56,7 @@ public sealed partial class ProjectForm
     internal bool SubmissionUnderWay => submitted && !projectUploaded;
 
     /// <summary>The number of the project made for this submission, once its answer has been read.</summary>
-    internal string? ProjectNumber => projectSend && !projectInfoFailed && IsProjectNumber(theProjectIDNumber) ? theProjectIDNumber : null;
+    internal string? ProjectNumber => projectSend && !projectInfoFailed && ProjectRequestValues.IsProjectNumber(theProjectIDNumber) ? theProjectIDNumber : null;
 
     /// <summary>Freezes the button, fixes the request values and starts progress, create-project request and timing upload, in that order.</summary>
     public void SubmitButton()
@@ -71,9 +72,9 @@ public sealed partial class ProjectForm
         DataInType = "mobile";
         locationToCompress = string.Format(CultureInfo.InvariantCulture, "{0}/IMAGES/", Services.Data.Root);
         SendBackData = "Return";
-        int texturePixels = TextureResolutionNumber(TextureOptimizationType, textureResolution);
+        int texturePixels = ProjectRequestValues.TextureResolutionNumber(TextureOptimizationType, textureResolution);
         int meshPercent = MeshOptimizationType != None ? 20 : 0;
-        SendBackData = SendBackRule(Nira, download);
+        SendBackData = ProjectRequestValues.SendBackRule(Nira, download);
 
         var holder = thisAsset?.Get<SaveLoadData>();
         userName = holder?.userName ?? "";
@@ -134,7 +135,7 @@ public sealed partial class ProjectForm
                     yield break;
                 }
                 theProjectIDNumber = FlatResponse.Items(theProjectInfo)[^1];
-                if (!IsProjectNumber(theProjectIDNumber))
+                if (!ProjectRequestValues.IsProjectNumber(theProjectIDNumber))
                 {
                     Fail(NoProjectNumberText, Phase.Measuring);
                     yield break;
@@ -197,64 +198,22 @@ public sealed partial class ProjectForm
                 yield break;
             }
             yield return Wait.Seconds(1);
-            precentUploaded = Advance(precentUploaded, precentUploadIncriment);
+            precentUploaded = UploadPercent.Advance(precentUploaded, precentUploadIncriment);
             Show(PercentText(precentUploaded));
         }
     }
 
     void Estimate(string? archive)
     {
-        long size = -1;
-        try { if (archive != null) size = new FileInfo(archive).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
-        if (size < 0 || size > int.MaxValue)
-        {
-            precentUploadIncriment = 300;
-            return;
-        }
-        numberOfSplits = (int)size / 1_000_000;
+        var estimate = UploadPercent.Estimate(archive, amountOfTime);
+        precentUploadIncriment = estimate.Increment;
+        if (estimate.Splits is not { } splits) return;
+        numberOfSplits = splits;
         howLongEachSplitWillTake = amountOfTime * numberOfSplits;
-        // An archive under 1,000,000 bytes gives an endless increment; the cap holds it at 98.
-        precentUploadIncriment = 100f / howLongEachSplitWillTake * 3f;
-    }
-
-    /// <summary>One second's advance: the increment below 90, one point up to 98, then held there.</summary>
-    public static float Advance(float percent, float increment)
-    {
-        if (percent < 90) percent += increment;
-        else if (percent < PercentCap) percent += 1;
-        return MathF.Min(percent, PercentCap);
     }
 
     /// <summary>"Uploading 42 %": the percentage to the nearest whole number, halves to the even one.</summary>
-    public static string PercentText(float percent) =>
-        Uploading + " " + ((int)MathF.Round(percent, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + " %";
-
-    /// <summary>The pixels sent as textureOptimizationPrecent: 4096 without a texture optimisation or a known row.</summary>
-    public static int TextureResolutionNumber(string textureOptimizationType, string? resolutionRow)
-    {
-        if (textureOptimizationType == None) return 4096;
-        foreach (int size in (ReadOnlySpan<int>)[512, 1024, 2048, 4096, 8192, 16384])
-            if (resolutionRow != null && resolutionRow.StartsWith(size.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))
-                return size;
-        return 4096;
-    }
-
-    /// <summary>"Nira,Return" only for Nira without download.</summary>
-    public static string SendBackRule(bool nira, bool download)
-    {
-        var value = "Return";
-        if (nira) value = "Nira,Return";
-        if (download) value = "Return";
-        return value;
-    }
-
-    /// <summary>Decimal digits, a trailing line break aside (it stays part of the number).</summary>
-    public static bool IsProjectNumber(string item)
-    {
-        var digits = item.EndsWith("\r\n", StringComparison.Ordinal) ? item[..^2] : item.EndsWith('\n') ? item[..^1] : item;
-        return digits.Length > 0 && digits.All(char.IsAsciiDigit);
-    }
+    public static string PercentText(float percent) => UploadPercent.Text(percent);
 
     void Show(string text)
     {
@@ -279,6 +238,20 @@ public sealed partial class ProjectForm
         uploadFailure = null;
         api.retryZip = api.zipBroken = false;
     }
+
+    void ISubmissionForm.ProjectMade(string outcome, bool failed)
+    {
+        theProjectInfo = outcome;
+        projectInfoFailed = failed;
+    }
+
+    void ISubmissionForm.TimingUploadAnswered() => testUploadCompleted = true;
+
+    void ISubmissionForm.ArchiveUploaded() => projectUploaded = true;
+
+    void ISubmissionForm.ArchiveUploadFailed(string why) => uploadFailure = why;
+
+    void ISubmissionForm.ArchiveReady() => ArchiveReady();
 
     /// <summary>Called by the service client when the archive is complete.</summary>
     internal void ArchiveReady()

@@ -1,3 +1,4 @@
+using BubbleScan.App.Service;
 using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Ui;
@@ -9,13 +10,13 @@ namespace BubbleScan.App.Submission;
 /// inside a named row; a shown mark is a chosen option and its row's name is the value it stands for.
 /// The last step submits (ProjectForm.Submission.cs), and the form stays as the progress display.
 /// </summary>
-public sealed partial class ProjectForm : Component
+public sealed partial class ProjectForm : Component, ISubmissionForm
 {
     public const string NameSection = "projectName";
     public const string FeaturesSection = "features";
     public const string OptimizationSection = "optimization";
     public const string SendBackSection = "sendBackData";
-    public const string CheckForm = "<color=red> CHECK FORM";
+    public const string CheckForm = FieldWarnings.CheckForm;
     public const string None = "None";
 
     public string sequenceName = "";

@@ -10,37 +10,97 @@ namespace BubbleScan.Desktop.Rendering;
 
 /// <summary>
 /// A mesh on the GPU: one vertex array with interleaved position, normal and texture coordinate,
-/// plus a growable buffer of per-instance placements. Meshes of up to 65,536 vertices are indexed
-/// (the batch layer draws 16-bit indices only); larger ones, such as big scanned models, are
-/// expanded to one vertex per triangle corner.
+/// plus a growable buffer of per-instance placements. Meshes are indexed: with 16-bit indices up
+/// to 65,536 vertices, drawn by the batch layer, and with 32-bit ones beyond, such as big scanned
+/// models, drawn by GL directly (software GL shades each vertex once, not once per corner).
 /// </summary>
 sealed unsafe class GpuMesh : IDisposable
 {
     const int FloatType = 0x1406;
     const int VertexBytes = 8 * sizeof(float);
-    const int MaxIndexedVertices = 65536;
+    const int MaxShortIndexedVertices = 65536;
     public const int InstanceLocation = 3;
 
     public uint Vao { get; private set; }
     uint vbo, ebo;
     uint instanceVbo;
     int instanceCapacity;
-    /// <summary>Indices to draw when indexed, else vertices.</summary>
+    /// <summary>Indices to draw.</summary>
     public int Count { get; private set; }
-    public bool Indexed { get; private set; }
+    bool wide;
     public int Version = int.MinValue;
+
+    /// <summary>The vertex data as the GPU takes it; made on any thread.</summary>
+    sealed record VertexData(float[] Vertices, ushort[]? Indices, int[]? WideIndices, int Version);
+
+    /// <summary>An upload under way over several frames: the data made on a worker, then sent a piece a frame.</summary>
+    sealed class Steps(int version, Task<VertexData> data)
+    {
+        public readonly int Version = version;
+        public readonly Task<VertexData> Data = data;
+        public uint Vbo;
+        public int Sent;
+    }
+
+    Steps? steps;
 
     public void Upload(Mesh mesh)
     {
+        var data = Prepare(mesh);
+        DropSteps();
         Dispose();
-        var t = mesh.Triangles;
-        Indexed = mesh.VertexCount <= MaxIndexedVertices;
-        int vertexCount = Indexed ? mesh.VertexCount : t.Length;
-        var data = new float[vertexCount * 8];
-        bool hasNormals = mesh.Normals.Length == mesh.Positions.Length, hasUvs = mesh.TexCoords.Length == mesh.Positions.Length;
-        for (int i = 0, o = 0; i < vertexCount; i++, o += 8)
+        fixed (float* d = data.Vertices) vbo = Rlgl.LoadVertexBuffer(d, data.Vertices.Length * sizeof(float), false);
+        Finish(data);
+    }
+
+    /// <summary>
+    /// Uploads a piece of the mesh, at most <paramref name="budgetBytes"/>, and says whether all of it
+    /// is on the GPU: its vertex data is made on a worker first, and a mesh within the budget goes up at once.
+    /// </summary>
+    public bool UploadInSteps(Mesh mesh, int budgetBytes)
+    {
+        if (Vao != 0 && Version == mesh.Version && steps == null) return true;
+        if ((long)mesh.VertexCount * VertexBytes <= budgetBytes)
         {
-            int v = Indexed ? i : t[i];
+            Upload(mesh);
+            return true;
+        }
+        if (steps == null || steps.Version != mesh.Version)
+        {
+            DropSteps();
+            steps = new Steps(mesh.Version, Task.Run(() => Prepare(mesh)));
+            return false;
+        }
+        if (!steps.Data.IsCompleted) return false;
+        var data = steps.Data.Result;
+        int total = data.Vertices.Length * sizeof(float);
+        // The buffer is made in a call of its own: software GL may take a while to allocate it.
+        if (steps.Vbo == 0)
+        {
+            steps.Vbo = Rlgl.LoadVertexBuffer(null, total, false);
+            return false;
+        }
+        int bytes = Math.Min(budgetBytes, total - steps.Sent);
+        fixed (float* d = data.Vertices) Rlgl.UpdateVertexBuffer(steps.Vbo, (byte*)d + steps.Sent, bytes, steps.Sent);
+        steps.Sent += bytes;
+        if (steps.Sent < total) return false;
+
+        var sent = steps.Vbo;
+        steps = null;
+        Dispose();
+        vbo = sent;
+        Finish(data);
+        return true;
+    }
+
+    static VertexData Prepare(Mesh mesh)
+    {
+        var t = mesh.Triangles;
+        int vertexCount = mesh.VertexCount;
+        var data = GC.AllocateUninitializedArray<float>(vertexCount * 8);
+        bool hasNormals = mesh.Normals.Length == mesh.Positions.Length, hasUvs = mesh.TexCoords.Length == mesh.Positions.Length;
+        for (int v = 0, o = 0; v < vertexCount; v++, o += 8)
+        {
             var p = mesh.Positions[v];
             var n = hasNormals ? mesh.Normals[v] : Vector3.UnitY;
             var uv = hasUvs ? mesh.TexCoords[v] : Vector2.Zero;
@@ -48,16 +108,24 @@ sealed unsafe class GpuMesh : IDisposable
             data[o + 3] = n.X; data[o + 4] = n.Y; data[o + 5] = n.Z;
             data[o + 6] = uv.X; data[o + 7] = uv.Y;
         }
-        Count = t.Length;
+        if (vertexCount > MaxShortIndexedVertices) return new VertexData(data, null, t.ToArray(), mesh.Version);
+        var indices = new ushort[t.Length];
+        for (int i = 0; i < t.Length; i++) indices[i] = (ushort)t[i];
+        return new VertexData(data, indices, null, mesh.Version);
+    }
+
+    /// <summary>The vertex array over the filled vertex buffer: the indices and the attribute layout.</summary>
+    void Finish(VertexData data)
+    {
+        wide = data.WideIndices != null;
+        Count = data.Indices?.Length ?? data.WideIndices!.Length;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
-        fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
-        if (Indexed)
-        {
-            var indices = new ushort[t.Length];
-            for (int i = 0; i < t.Length; i++) indices[i] = (ushort)t[i];
+        Rlgl.EnableVertexBuffer(vbo);
+        if (data.Indices is { } indices)
             fixed (ushort* d = indices) ebo = Rlgl.LoadVertexBufferElement(d, indices.Length * sizeof(ushort), false);
-        }
+        else
+            fixed (int* d = data.WideIndices) ebo = Rlgl.LoadVertexBufferElement(d, Count * sizeof(int), false);
         Rlgl.SetVertexAttribute(0, 3, FloatType, false, VertexBytes, 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(1, 3, FloatType, false, VertexBytes, 3 * sizeof(float));
@@ -65,21 +133,27 @@ sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(2, 2, FloatType, false, VertexBytes, 6 * sizeof(float));
         Rlgl.EnableVertexAttribute(2);
         Rlgl.DisableVertexArray();
-        Version = mesh.Version;
+        Version = data.Version;
+    }
+
+    void DropSteps()
+    {
+        if (steps is { Vbo: not 0 }) Rlgl.UnloadVertexBuffer(steps.Vbo);
+        steps = null;
     }
 
     /// <summary>Draws the bound mesh once per instance (placements from <see cref="SetInstances"/>).</summary>
     public void DrawInstanced(int instances)
     {
-        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
-        else Rlgl.DrawVertexArrayInstanced(0, Count, instances);
+        if (wide) GlNative.DrawWideElements(Count, instances);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
     }
 
     /// <summary>Draws the bound mesh once, placed by the program's model uniform.</summary>
     public void Draw()
     {
-        if (Indexed) Rlgl.DrawVertexArrayElements(0, Count, null);
-        else Rlgl.DrawVertexArray(0, Count);
+        if (wide) GlNative.DrawWideElements(Count);
+        else Rlgl.DrawVertexArrayElements(0, Count, null);
     }
 
     /// <summary>Writes the placements to the instance buffer of this mesh's vertex array (bound by the caller).</summary>
@@ -106,6 +180,7 @@ sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        DropSteps();
         if (Vao == 0) return;
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(vbo);
@@ -190,15 +265,33 @@ sealed unsafe class SphereBatch : IDisposable
     }
 }
 
-/// <summary>A texture on the GPU, re-uploaded when the texture's version moves.</summary>
+/// <summary>
+/// A texture on the GPU, re-uploaded when the texture's version moves. A big one can go up over
+/// several frames (<see cref="UploadInSteps"/>): its levels are made on a worker, then sent a few
+/// rows at a time into a texture of its own, which replaces the old one once it is complete.
+/// </summary>
 sealed unsafe class GpuTexture : IDisposable
 {
+    const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600, LinearMipmapLinear = 0x2703;
+    const int WrapS = 0x2802, WrapT = 0x2803, Repeat = 0x2901;
+
     public uint Id { get; private set; }
     int width, height;
     public long Version = long.MinValue;
 
+    sealed class Steps(long version, Task<List<TextureLevel>> levels)
+    {
+        public readonly long Version = version;
+        public readonly Task<List<TextureLevel>> Levels = levels;
+        public uint Id;
+        public int Defined, Level, Row;
+    }
+
+    Steps? steps;
+
     public void Upload(Texture texture)
     {
+        DropSteps();
         var image = texture.Image;
         // Always RGBA: rows of 3-byte pixels need an unpack alignment the batch layer does not set.
         var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
@@ -210,8 +303,6 @@ sealed unsafe class GpuTexture : IDisposable
         }
         width = image.Width;
         height = image.Height;
-        const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600, LinearMipmapLinear = 0x2703;
-        const int WrapS = 0x2802, WrapT = 0x2803, Repeat = 0x2901;
         bool smooth = texture.Filter != TextureFilter.Point;
         if (smooth)
         {
@@ -219,11 +310,67 @@ sealed unsafe class GpuTexture : IDisposable
             int levels = 1;
             Rlgl.GenTextureMipmaps(Id, image.Width, image.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, &levels);
         }
-        Rlgl.TextureParameters(Id, MinFilter, smooth ? LinearMipmapLinear : Nearest);
-        Rlgl.TextureParameters(Id, MagFilter, smooth ? Linear : Nearest);
-        Rlgl.TextureParameters(Id, WrapS, Repeat);
-        Rlgl.TextureParameters(Id, WrapT, Repeat);
+        SetParameters(Id, smooth);
         Version = texture.Version;
+    }
+
+    /// <summary>
+    /// Uploads a piece of the texture, at most <paramref name="budgetBytes"/> of texels, and says
+    /// whether all of it is on the GPU; one within the budget goes up at once.
+    /// </summary>
+    public bool UploadInSteps(Texture texture, int budgetBytes)
+    {
+        if (Id != 0 && Version == texture.Version && steps == null) return true;
+        if ((long)texture.Width * texture.Height * 4 <= budgetBytes)
+        {
+            Upload(texture);
+            return true;
+        }
+        if (steps == null || steps.Version != texture.Version)
+        {
+            DropSteps();
+            steps = new Steps(texture.Version, Task.Run(() => TextureLevels.Of(texture)));
+            return false;
+        }
+        if (!steps.Levels.IsCompleted) return false;
+        var levels = steps.Levels.Result;
+        // One level defined a call: software GL may wait for the frame being drawn before it allocates.
+        if (steps.Defined <= steps.Level)
+        {
+            var first = levels[steps.Defined];
+            if (steps.Id == 0) steps.Id = Rlgl.LoadTexture(null, first.Width, first.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            else GlNative.DefineLevel(steps.Id, steps.Defined, first.Width, first.Height);
+            steps.Defined++;
+            return false;
+        }
+        for (int budget = budgetBytes; budget > 0 && steps.Level < steps.Defined;)
+        {
+            var level = levels[steps.Level];
+            int rows = Math.Clamp(budget / (level.Width * 4), 1, level.Height - steps.Row);
+            fixed (uint* texels = level.Texels)
+                GlNative.FillRows(steps.Id, steps.Level, steps.Row, level.Width, rows, texels + (long)steps.Row * level.Width);
+            budget -= rows * level.Width * 4;
+            steps.Row += rows;
+            if (steps.Row == level.Height) (steps.Level, steps.Row) = (steps.Level + 1, 0);
+        }
+        if (steps.Level < levels.Count) return false;
+
+        var done = steps;
+        steps = null;
+        Dispose();
+        Id = done.Id;
+        (width, height) = (levels[0].Width, levels[0].Height);
+        SetParameters(Id, smooth: levels.Count > 1);
+        Version = done.Version;
+        return true;
+    }
+
+    static void SetParameters(uint id, bool smooth)
+    {
+        Rlgl.TextureParameters(id, MinFilter, smooth ? LinearMipmapLinear : Nearest);
+        Rlgl.TextureParameters(id, MagFilter, smooth ? Linear : Nearest);
+        Rlgl.TextureParameters(id, WrapS, Repeat);
+        Rlgl.TextureParameters(id, WrapT, Repeat);
     }
 
     static byte[] ToRgba(BubbleScan.Platform.Graphics.Image image)
@@ -240,8 +387,15 @@ sealed unsafe class GpuTexture : IDisposable
         return dst;
     }
 
+    void DropSteps()
+    {
+        if (steps is { Id: not 0 }) Rlgl.UnloadTexture(steps.Id);
+        steps = null;
+    }
+
     public void Dispose()
     {
+        DropSteps();
         if (Id != 0) Rlgl.UnloadTexture(Id);
         Id = 0;
     }

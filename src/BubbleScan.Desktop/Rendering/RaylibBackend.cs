@@ -30,6 +30,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     readonly List<Group> groupOrder = new();
     readonly Stack<Group> freeGroups = new();
     readonly List<(float Depth, DrawItem Item)> transparent = new();
+    readonly PackBufferPool packBuffers = new();
     readonly List<Matrix4x4> runWorlds = new();
     Matrix4x4[] worldScratch = new Matrix4x4[256];
     Vector4[] sphereScratch = new Vector4[256];
@@ -50,6 +51,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     /// <summary>Called once per frame by the host.</summary>
     public void FrameDone()
     {
+        packBuffers.QueueWaiting();
         DrawCallsLastFrame = DrawCalls;
         DrawCalls = 0;
     }
@@ -81,7 +83,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (drawing) throw new InvalidOperationException("Begin while another target is being drawn");
         if (target is { IsReleased: true }) throw new ObjectDisposedException(nameof(RenderTarget));
         drawing = true;
-        Raylib.BeginTextureMode(target == null ? screen : Target(target));
+        var texture = target == null ? screen : Target(target);
+        // A read-back of this target that is still to be queued takes what was drawn before.
+        packBuffers.QueueWaiting(texture.Id);
+        Raylib.BeginTextureMode(texture);
         var (r, g, b, a) = clearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
     }
@@ -103,6 +108,21 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     public void Upload(Mesh mesh) => GpuOf(mesh);
 
     public void Upload(Texture texture) => TextureId(texture);
+
+    /// <summary>What one call of the stepped uploads sends at most: a few milliseconds of copying for software GL.</summary>
+    internal int UploadStepBytes { get; set; } = 8 << 20;
+
+    public bool UploadInSteps(Mesh mesh)
+    {
+        if (!gpuMeshes.TryGetValue(mesh, out var gpu)) gpuMeshes[mesh] = gpu = new GpuMesh();
+        return gpu.UploadInSteps(mesh, UploadStepBytes);
+    }
+
+    public bool UploadInSteps(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        return gpu.UploadInSteps(texture, UploadStepBytes);
+    }
 
     public void Draw(in CameraView view, DrawList list)
     {
@@ -308,6 +328,20 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// A read-back that the GL queues behind the render (a pixel-pack buffer and a fence), so the
+    /// main thread does not wait for the rasteriser; at once where the GL lacks the calls.
+    /// </summary>
+    public IPixelReadback StartReadPixels(RenderTarget? source, int x, int y, int width, int height)
+    {
+        if (!GlPixelPack.Available) return new ImmediatePixelReadback(this, source, x, y, width, height);
+        if (drawing) Rlgl.DrawRenderBatchActive();
+        var target = source == null ? screen : Target(source);
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > target.Texture.Width || y + height > target.Texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), "the rectangle is not inside the target");
+        return packBuffers.Start(target.Id, x, y, width, height);
+    }
+
     void RequireDrawing()
     {
         if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
@@ -315,6 +349,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 
     public void Dispose()
     {
+        packBuffers.Dispose();
         foreach (var m in gpuMeshes.Values) m.Dispose();
         foreach (var t in gpuTextures.Values) t.Dispose();
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);

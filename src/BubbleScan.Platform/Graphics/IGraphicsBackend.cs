@@ -26,10 +26,36 @@ public interface IGraphicsBackend
     void Upload(Texture texture);
 
     /// <summary>
+    /// Uploads a piece of a mesh whose version changed and says whether all of it is on the GPU:
+    /// called once a frame until it says so, a big mesh reaches the GPU without one frame carrying
+    /// the whole upload. Drawing it before then uploads the rest at once.
+    /// </summary>
+    bool UploadInSteps(Mesh mesh)
+    {
+        Upload(mesh);
+        return true;
+    }
+
+    /// <summary>As <see cref="UploadInSteps(Mesh)"/>, for a texture with its mipmaps.</summary>
+    bool UploadInSteps(Texture texture)
+    {
+        Upload(texture);
+        return true;
+    }
+
+    /// <summary>
     /// Reads a rectangle of a target (the screen when null) as RGBA, 8 bits per channel, bottom row
     /// first, into <paramref name="rgba"/> (width * height * 4 bytes).
     /// </summary>
     void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba);
+
+    /// <summary>
+    /// Starts reading a rectangle of a target (the screen when null) back without waiting for the
+    /// drawing before it to finish; the caller takes the pixels later and disposes the read-back.
+    /// A backend without a queue reads them at once.
+    /// </summary>
+    IPixelReadback StartReadPixels(RenderTarget? source, int x, int y, int width, int height) =>
+        new ImmediatePixelReadback(this, source, x, y, width, height);
 
     /// <summary>The longest texture side the backend can upload; textures are made no bigger. No limit unless the backend has one.</summary>
     int MaxTextureSize => int.MaxValue;

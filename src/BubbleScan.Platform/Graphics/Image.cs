@@ -96,8 +96,8 @@ public sealed class Image
         }
     }
 
-    // Photos read millions of pixels on the main thread: four at a time with one shuffle where the CPU has one.
-    internal static void DropAlpha(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    /// <summary>RGBA pixels to RGB. Photos read millions on the main thread: four at a time with one shuffle where the CPU has one.</summary>
+    public static void DropAlpha(ReadOnlySpan<byte> rgba, Span<byte> rgb)
     {
         int pixels = rgb.Length / 3, i = 0;
         if (Vector128.IsHardwareAccelerated)

@@ -1,30 +1,20 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Compression;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Media.Checksums;
+using BubbleScan.Platform.Media.Deflate;
 
 namespace BubbleScan.Platform.Media;
 
 /// <summary>
 /// PNG encoder for RGB8 and RGBA8 pixels, built for photos. The rows are cut into bands that are
-/// filtered and deflated in parallel; each band ends on a sync flush, so the bands concatenate into
-/// one ordinary zlib stream (one final empty block and the Adler-32 of the whole close it) that any
+/// filtered and deflated in parallel (with <see cref="RunDeflate"/>, made for photo residuals); each
+/// band ends on a byte boundary after an empty stored block, so the bands concatenate into one
+/// ordinary zlib stream (one final empty block and the Adler-32 of the whole close it) that any
 /// decoder reads. Each band goes out as its own IDAT chunk, so its CRC is computed in parallel too.
 /// </summary>
 public static class PngEncoder
 {
-    // Run-length matching only, with dynamic Huffman codes. A photo's filtered rows hold few long
-    // matches: the match finder of the ordinary levels costs most of the time for a few per cent,
-    // while the Huffman codes do the real work. Runs still shrink flat areas (a blank frame or a UI
-    // screen) as well as the ordinary levels do. On 1080x1920 photos this came out 10 % smaller
-    // than zlib level 2, and on noisy ones in under half its time.
-    private static readonly ZLibCompressionOptions DeflateOptions = new()
-    {
-        CompressionLevel = 1,
-        CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding,
-    };
-
     // Bands below this many filtered bytes are not worth a thread of their own.
     private const int MinBandBytes = 96 * 1024;
 
@@ -173,81 +163,19 @@ public static class PngEncoder
         }
 
         /// <summary>Deflates one band into a complete IDAT chunk (length, type, data, CRC).</summary>
-        private (byte[] Chunk, int Length) Compress(ReadOnlySpan<byte> data, bool first)
+        private static (byte[] Chunk, int Length) Compress(ReadOnlySpan<byte> data, bool first)
         {
-            var sink = new PooledSink(data.Length / 2 + 4096);
-            sink.Write([0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T']);
+            const int head = 8 + 2; // chunk length and type, then the zlib header in the first band
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(head + RunDeflate.MaxOutput(data.Length) + 4);
+            int at = 8;
             // zlib header: deflate with a 32 KiB window, "fastest" level hint.
-            if (first) sink.Write([0x78, 0x01]);
-            int flushedLength;
-            using (var deflate = new DeflateStream(sink, DeflateOptions, leaveOpen: true))
-            {
-                deflate.Write(data);
-                // A sync flush ends the band on a byte boundary without a final block.
-                deflate.Flush();
-                flushedLength = sink.Count;
-            }
-            sink.Truncate(flushedLength); // drop the final block that disposing added
-            byte[] buffer = sink.Detach(flushedLength + 4);
-            int dataLength = flushedLength - 8;
+            if (first) { buffer[at++] = 0x78; buffer[at++] = 0x01; }
+            at += RunDeflate.Compress(data, buffer.AsSpan(at, buffer.Length - at - 4));
+            int dataLength = at - 8;
             BinaryPrimitives.WriteInt32BigEndian(buffer, dataLength);
-            BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan(flushedLength), PngChunks.Crc(buffer.AsSpan(4, 4 + dataLength)));
-            return (buffer, flushedLength + 4);
+            BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan(0, 8)[4..], PngChunks.Idat);
+            BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan(at), PngChunks.Crc(buffer.AsSpan(4, 4 + dataLength)));
+            return (buffer, at + 4);
         }
-    }
-
-    /// <summary>Write-only stream over a pooled, growing buffer.</summary>
-    private sealed class PooledSink(int capacity) : Stream
-    {
-        private byte[] _buffer = ArrayPool<byte>.Shared.Rent(capacity);
-        private int _length;
-
-        public int Count => _length;
-
-        public void Truncate(int length) => _length = length;
-
-        /// <summary>Hands the buffer over, grown to at least <paramref name="minimum"/> bytes.</summary>
-        public byte[] Detach(int minimum)
-        {
-            Reserve(minimum - _length);
-            var b = _buffer;
-            _buffer = [];
-            return b;
-        }
-
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            Reserve(buffer.Length);
-            buffer.CopyTo(_buffer.AsSpan(_length));
-            _length += buffer.Length;
-        }
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        private void Reserve(int extra)
-        {
-            if (_length + extra <= _buffer.Length) return;
-            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + extra));
-            _buffer.AsSpan(0, _length).CopyTo(bigger);
-            ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = bigger;
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            if (_buffer.Length > 0) ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = [];
-            base.Dispose(disposing);
-        }
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => _length;
-        public override long Position { get => _length; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -31,7 +31,6 @@ internal static class DepthAgreement
             }
             if (agreeing < minAgreeing) continue;
             kept.Depth[i] = depth;
-            kept.Score[i] = source.Score[i];
         }
         return kept;
     }

@@ -6,7 +6,6 @@ internal sealed class DepthMap(int width, int height)
     public int Width { get; } = width;
     public int Height { get; } = height;
     public float[] Depth { get; } = new float[width * height];
-    public float[] Score { get; } = new float[width * height];
     /// <summary>The distance between the sweep's planes, the scale of the depths' uncertainty.</summary>
     public float Step { get; set; }
 

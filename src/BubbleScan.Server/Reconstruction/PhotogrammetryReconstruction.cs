@@ -18,6 +18,9 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
 
     internal ReconstructionSettings Settings { get; }
 
+    /// <summary>Sees each stage's points or mesh (world coordinates) as the run goes; for measuring where surface is lost.</summary>
+    internal Action<string, IReadOnlyList<System.Numerics.Vector3>?, TriangleMesh?>? Inspect { get; init; }
+
     /// <param name="threads">Threads at once; 0 leaves one core free.</param>
     public PhotogrammetryReconstruction(ILogger log, int threads = 0) : this(log, new ReconstructionSettings
     {
@@ -57,36 +60,42 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var stages = new List<string>();
         void Stage(string name) { stages.Add($"{name} {clock.Elapsed.TotalSeconds:0.0} s"); clock.Restart(); }
 
+        // Memory grows with every photo held: of very many, an even share round the shell is used.
+        if (tracked.Count > Settings.MaxViews)
+        {
+            log.LogInformation("Reconstruction: {Used} of the {Tracked} tracked photos are used, spread evenly", Settings.MaxViews, tracked.Count);
+            tracked = EvenShare(tracked, Settings.MaxViews).ToList();
+        }
         var views = await ScanPhotos.DecodeAsync(input, tracked, Settings, f => progress(0.08 * f), ct);
         if (views.Count < MinViews) throw new ReconstructionFailedException($"only {views.Count} photos with capture data could be decoded");
         Stage("decode");
+        if (Settings.RefinePoses) { views = Poses.PoseRefinement.Refine(views, bounds, parallel, log); Stage("poses"); }
 
-        // Depth comes from an even spread of the photos: neighbouring shots of a dense shell add time, not surface.
-        var every = (int)Math.Ceiling(views.Count / (double)Settings.MaxDepthViews);
-        var depthViews = views.Where((_, i) => i % every == 0).ToArray();
-        var neighbours = NeighbourViews.Choose(depthViews, bounds.Center, Settings.Neighbours);
-        // A coarse pass through the whole sphere finds the object; the fine pass searches only the box round it.
+        // Every photo gets depth: parts of the object that only a few low or steep shots see need each of them.
+        var neighbours = NeighbourViews.Choose(views, bounds.Center, Settings.Neighbours);
+        // A coarse pass through the whole sphere finds the object (a share of the photos is enough for its box);
+        // the fine pass searches only the box round it.
         var sphere = new SearchVolume(bounds);
-        var halved = depthViews.Select(v => v.Halved()).ToArray();
-        var coarse = await DepthPassAsync(halved, neighbours, sphere, Settings.CoarsePlanes,
-            parallel, f => progress(0.08 + 0.1 * f));
+        var halved = EvenShare(views, Settings.CoarseViews).Select(v => v.Halved()).ToArray();
+        var coarse = await DepthPassAsync(halved, NeighbourViews.Choose(halved, bounds.Center, Settings.Neighbours), sphere,
+            Settings.CoarsePlanes, parallel, f => progress(0.08 + 0.1 * f));
         var coarseStep = 2 * bounds.Radius / Settings.CoarsePlanes;
-        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), 0.15f * bounds.Radius,
+        var search = SearchVolume.AroundObject(bounds, Points(halved, coarse), Settings.BoxMargin * bounds.Radius,
             1.5f * coarseStep) ?? sphere;
         coarse = null;
         log.LogInformation("Reconstruction: the object lies within {Min} to {Max}", search.Min, search.Max);
         Stage("coarse depth");
-        var maps = await DepthPassAsync(depthViews, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
+        var maps = await DepthPassAsync(views, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
         Stage("depth");
 
         var volume = new TsdfVolume(search.Min, search.Max, Settings.VolumeSide);
-        volume.Integrate(depthViews, maps, search, parallel);
+        volume.Integrate(views, maps, search, parallel);
         maps = null;
         Stage("fusion");
         await progress(0.72);
 
         var options = MeshOptions.From(input);
-        var mesh = SurfaceMesh.Build(volume, bounds, options, Settings, parallel);
+        var mesh = SurfaceMesh.Build(volume, bounds, options, Settings, parallel, Inspect);
         volume = null;
         if (mesh.TriangleCount < 20)
             throw new ReconstructionFailedException("no photo shows a surface inside the guide sphere");
@@ -131,12 +140,18 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
                 raw[v] = PlaneSweep.Compute(views[v], neighbours[v].Select(n => views[n]).ToArray(), search, planes, Settings));
             await progress(0.9 * end / views.Count);
         }
+        Inspect?.Invoke($"raw depth {planes}", Points(views, raw), null);
         var maps = new DepthMap[views.Count];
         Parallel.For(0, views.Count, parallel, v =>
             maps[v] = DepthAgreement.Filter(v, views, raw, neighbours[v], 2, Math.Min(Settings.MinAgreeing, neighbours[v].Length)));
+        Inspect?.Invoke($"agreeing depth {planes}", Points(views, maps), null);
         await progress(1);
         return maps;
     }
+
+    /// <summary>At most <paramref name="count"/> items spread evenly through the capture order.</summary>
+    static T[] EvenShare<T>(IReadOnlyList<T> items, int count) =>
+        items.Count <= count ? items.ToArray() : Enumerable.Range(0, count).Select(i => items[(int)((long)i * items.Count / count)]).ToArray();
 
     /// <summary>Every other row and column's kept depth as a world point.</summary>
     static List<System.Numerics.Vector3> Points(IReadOnlyList<ScanView> views, IReadOnlyList<DepthMap> maps)

@@ -142,7 +142,6 @@ internal static class PlaneSweep
             var curvature = before - 2 * peak + after;
             var offset = curvature < -1e-6f ? Math.Clamp(0.5f * (before - after) / curvature, -0.5f, 0.5f) : 0f;
             map.Depth[i] = dMin + (bestPlane[i] + 0.5f + offset) * step;
-            map.Score[i] = peak;
         }
         return map;
     }

@@ -10,9 +10,15 @@ internal sealed record ReconstructionSettings
     /// <summary>The long side of the photos kept for texturing.</summary>
     public int TextureImageSide { get; init; } = 1280;
     public int Neighbours { get; init; } = 4;
-    /// <summary>Photos that get a depth map of their own; of more, an even share is taken in capture order.</summary>
-    public int MaxDepthViews { get; init; } = 48;
+    /// <summary>Photos used at all; of more, an even share in capture order, so memory stays bounded.</summary>
+    public int MaxViews { get; init; } = 150;
+    /// <summary>Whether the photos' tracked poses are corrected from the photos before any depth is computed.</summary>
+    public bool RefinePoses { get; init; } = true;
     public int DepthPlanes { get; init; } = 96;
+    /// <summary>How far the box round the object reaches past the coarse pass's points, as a share of the sphere's radius.</summary>
+    public float BoxMargin { get; init; } = 0.15f;
+    /// <summary>Photos of the coarse pass, which only has to find the box round the object.</summary>
+    public int CoarseViews { get; init; } = 48;
     /// <summary>Planes of the first pass, through the whole sphere at half the depth images' resolution.</summary>
     public int CoarsePlanes { get; init; } = 48;
     /// <summary>Half the side of the correlation window, in depth-image pixels.</summary>
@@ -23,6 +29,8 @@ internal sealed record ReconstructionSettings
     public int MinAgreeing { get; init; } = 2;
     /// <summary>Voxels along the longest side of the box round the object.</summary>
     public int VolumeSide { get; init; } = 224;
+    /// <summary>Pieces of the surface smaller than this share of the largest one's area are dropped as strays.</summary>
+    public float MinPieceShare { get; init; } = 0.03f;
     public int MaxTriangles { get; init; } = 200_000;
     public long MaxObjBytes { get; init; } = 20_000_000;
 }

@@ -8,7 +8,8 @@ namespace BubbleScan.Server.Reconstruction;
 /// <summary>
 /// One texture for the whole mesh: faces coloured from the same photo and joined by edges form a chart;
 /// each chart's rectangle of that photo is copied, scaled alike for all, into a shelf-packed atlas, with a
-/// margin of the photo's own pixels round it so filtering at a chart's edge never reads a neighbour's colour.
+/// margin of the photo's own pixels round it so filtering at a chart's edge never reads a neighbour's colour,
+/// and with its colours levelled to its neighbours' at the seams.
 /// </summary>
 internal sealed class TextureAtlas
 {
@@ -49,6 +50,8 @@ internal sealed class TextureAtlas
             boxes[c] = (min, max);
         }
 
+        var gains = SeamLevelling.Gains(mesh, views, charts.Select(c => c.Label).ToArray(), faceChart);
+
         var area = boxes.Sum(b => (double)(b.Max.X - b.Min.X + 1) * (b.Max.Y - b.Min.Y + 1));
         int bakeSide;
         float scale;
@@ -79,11 +82,13 @@ internal sealed class TextureAtlas
             var (px, py) = places[c];
             var (w, h) = Size(boxes[c], scale);
             var view = views[label];
+            var gain = gains[c];
             for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var color = view.SampleColor(min.X + (x + 0.5f - Margin) / scale, min.Y + (y + 0.5f - Margin) / scale);
-                pixels[(py + y) * bakeSide + px + x] = new Rgba32((byte)color.R, (byte)color.G, (byte)color.B, 255);
+                var (r, g, b) = view.SampleColor(min.X + (x + 0.5f - Margin) / scale, min.Y + (y + 0.5f - Margin) / scale);
+                var color = Vector3.Min(new Vector3(r, g, b) * gain + new Vector3(0.5f), new Vector3(255));
+                pixels[(py + y) * bakeSide + px + x] = new Rgba32((byte)color.X, (byte)color.Y, (byte)color.Z, 255);
             }
         });
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleScan.App;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Ar;

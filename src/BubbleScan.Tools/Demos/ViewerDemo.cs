@@ -4,6 +4,7 @@ using BubbleScan.App;
 using BubbleScan.App.Account;
 using BubbleScan.App.Capture;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Ar;

@@ -1,5 +1,6 @@
 using BubbleScan.App.Account;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Library;

@@ -206,7 +206,7 @@ public sealed class ProfileTests : IAsyncLifetime
         app.Tick(30);
         screen.Click(Scenes.MainScene.ScanYesButtonName);
         app.Tick();
-        Assert.Equal(Scenes.AppScenes.Scan, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Scan, app.World.ActiveScene);
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class ProfileTests : IAsyncLifetime
         screen.Click(Scenes.MainScene.ScanYesButtonName);
         app.Tick(3);
 
-        Assert.Equal(Scenes.AppScenes.Main, app.World.ActiveScene);
+        Assert.Equal(AppScenes.Main, app.World.ActiveScene);
         Assert.Same(holder, Assert.Single(app.World.FindAllByTag("SaveData")).Get<SaveLoadData>());
         Assert.Same(holder, screen.Profile.eventSystemSaveLoadData);
         // The holder lost its key, so the reloaded screen asks for a login, which signs in the account typed.

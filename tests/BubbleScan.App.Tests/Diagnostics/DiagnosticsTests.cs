@@ -1,4 +1,5 @@
 using BubbleScan.App.Diagnostics;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;

@@ -2,6 +2,7 @@ using System.Text;
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;

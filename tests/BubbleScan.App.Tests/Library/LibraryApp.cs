@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Account;
 using BubbleScan.App.Tests.Service;

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Numerics;
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Scenes;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Account;

@@ -1,4 +1,5 @@
 using BubbleScan.App.Library;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Storage;
 using BubbleScan.Platform.Tests.Net;

@@ -1,3 +1,4 @@
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 

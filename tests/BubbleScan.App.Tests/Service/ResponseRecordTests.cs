@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 
 namespace BubbleScan.App.Tests.Service;

@@ -1,3 +1,4 @@
+using BubbleScan.App.Records;
 using BubbleScan.App.Submission;
 using BubbleScan.App.Service;
 using BubbleScan.App.Tests.Service;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Net;
 using BubbleScan.Server;

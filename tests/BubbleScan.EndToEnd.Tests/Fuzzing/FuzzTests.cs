@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using BubbleScan.App.Account;
+using BubbleScan.App.Records;
 using BubbleScan.App.Service;
 using BubbleScan.Platform.Media;
 using Xunit.Abstractions;

@@ -213,7 +213,7 @@ public sealed record SurfaceFigures(float Height, float MeanOverH, float P95Over
         return depth;
     }
 
-    static bool Sees(CaptureData.CaptureData photo, float[] depth, Vector3 point, float tolerance)
+    public static bool Sees(CaptureData.CaptureData photo, float[] depth, Vector3 point, float tolerance)
     {
         if (!photo.Project(point, out var pixel, out var z)) return false;
         if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= photo.Width || pixel.Y >= photo.Height) return false;

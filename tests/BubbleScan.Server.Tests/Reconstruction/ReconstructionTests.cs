@@ -18,20 +18,26 @@ public sealed class ReconstructionTests
     static readonly Lazy<byte[][]> CylinderPhotos = new(() =>
         Scene.Poses(16, [15, 40, 65], 0.42f).AsParallel().AsOrdered().Select(Scene.Photo).ToArray());
 
-    static async Task<ReconstructedModel> ReconstructAsync(ReconstructionInput input, List<double>? progress = null, LogCapture? log = null)
+    static async Task<ReconstructedModel> ReconstructAsync(ReconstructionInput input, List<double>? progress = null, LogCapture? log = null,
+        ReconstructionSettings? settings = null)
     {
-        var reconstruction = new PhotogrammetryReconstruction(log?.CreateLogger("test") ?? NullLogger.Instance, Small);
+        var reconstruction = new PhotogrammetryReconstruction(log?.CreateLogger("test") ?? NullLogger.Instance, settings ?? Small);
         return await reconstruction.ReconstructAsync(input, f => { progress?.Add(f); return ValueTask.CompletedTask; }, CancellationToken.None);
     }
 
-    [Fact]
-    public async Task Cylinder_IsReconstructedOnItsTrueSurface_WithoutTheTable()
+    [Theory]
+    [InlineData(0)]
+    // Of more photos than the reconstruction holds at once, an even share round the shell does as well.
+    [InlineData(30)]
+    public async Task Cylinder_IsReconstructedOnItsTrueSurface_WithoutTheTable(int maxViews)
     {
         using var scan = new ScanArchive(CylinderPhotos.Value);
         var progress = new List<double>();
         var log = new LogCapture();
-        using var model = await ReconstructAsync(scan.Input(), progress, log);
+        using var model = await ReconstructAsync(scan.Input(), progress, log, maxViews > 0 ? Small with { MaxViews = maxViews } : Small);
         Console.WriteLine(log.Text);
+        if (maxViews > 0) Assert.Contains($"Reconstruction: {maxViews} of the 48 tracked photos are used, spread evenly", log.Text);
+        else Assert.DoesNotContain("tracked photos are used", log.Text);
         var mesh = ResultMesh.Read(model);
         if (Environment.GetEnvironmentVariable("RECON_DUMP") is { } dump)
         {

@@ -16,16 +16,7 @@ sealed class MipmappedTexture
     {
         Version = texture.Version;
         Smooth = texture.Filter != TextureFilter.Point;
-        var image = texture.Image;
-        var top = new Level(image.Width, image.Height);
-        var pixels = image.Pixels;
-        if (image.Format == PixelFormat.Rgba8) Buffer.BlockCopy(pixels, 0, top.Texels, 0, pixels.Length);
-        else
-            for (int i = 0, o = 0; o < top.Texels.Length; i += 3, o++)
-                top.Texels[o] = pixels[i] | (uint)pixels[i + 1] << 8 | (uint)pixels[i + 2] << 16 | 0xFF000000u;
-        var chain = new List<Level> { top };
-        while (Smooth && (chain[^1].Width > 1 || chain[^1].Height > 1)) chain.Add(chain[^1].Halved());
-        levels = chain.ToArray();
+        levels = TextureLevels.Of(texture).Select(level => new Level(level)).ToArray();
     }
 
     public long Version { get; }
@@ -56,10 +47,10 @@ sealed class MipmappedTexture
         return a + (b - a) * t;
     }
 
-    sealed class Level(int width, int height)
+    sealed class Level(TextureLevel level)
     {
-        public readonly int Width = width, Height = height;
-        public readonly uint[] Texels = new uint[width * height];
+        public readonly int Width = level.Width, Height = level.Height;
+        public readonly uint[] Texels = level.Texels;
 
         public Vector4 Nearest(float u, float v)
         {
@@ -79,31 +70,6 @@ sealed class MipmappedTexture
             var bottom = Vector4.Lerp(Unpack(Texels[y0 * Width + x0]), Unpack(Texels[y0 * Width + x1]), fx);
             var top = Vector4.Lerp(Unpack(Texels[y1 * Width + x0]), Unpack(Texels[y1 * Width + x1]), fx);
             return Vector4.Lerp(bottom, top, fy);
-        }
-
-        // Each texel of the next level is the mean of the 2 × 2 it covers (a row or column of two at an odd edge).
-        public Level Halved()
-        {
-            var half = new Level(Math.Max(1, Width / 2), Math.Max(1, Height / 2));
-            for (int y = 0; y < half.Height; y++)
-                for (int x = 0; x < half.Width; x++)
-                {
-                    int sx = Math.Min(x * 2, Width - 1), sy = Math.Min(y * 2, Height - 1);
-                    int sx1 = Math.Min(sx + 1, Width - 1), sy1 = Math.Min(sy + 1, Height - 1);
-                    half.Texels[y * half.Width + x] = Average(Texels[sy * Width + sx], Texels[sy * Width + sx1], Texels[sy1 * Width + sx], Texels[sy1 * Width + sx1]);
-                }
-            return half;
-        }
-
-        static uint Average(uint a, uint b, uint c, uint d)
-        {
-            uint result = 0;
-            for (int shift = 0; shift < 32; shift += 8)
-            {
-                uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
-                result |= (sum + 2) / 4 << shift;
-            }
-            return result;
         }
     }
 

@@ -3,7 +3,7 @@ using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using BubbleScan.Platform.Ui;
 
-namespace BubbleScan.App.Scenes;
+namespace BubbleScan.App.Shell;
 
 /// <summary>The look the app's screens share: colours, type sizes, cards, form rows and buttons.</summary>
 public static class SceneStyle

@@ -1,6 +1,5 @@
-using BubbleScan.App.Service;
 
-namespace BubbleScan.App.Account;
+namespace BubbleScan.App.Records;
 
 /// <summary>
 /// The session record: the credentials a request carries and the one outcome field it fills; also the

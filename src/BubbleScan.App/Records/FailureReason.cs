@@ -1,11 +1,13 @@
 using System.Globalization;
 using BubbleScan.Platform.Net;
 
-namespace BubbleScan.App.Service;
+namespace BubbleScan.App.Records;
 
 /// <summary>Why a request to the service failed, in plain words, from the error description it ended with.</summary>
 public static class FailureReason
 {
+    /// <summary>The login's word for credentials it cannot use, which a sign-up refused with 401 shows too (Login.BadLoginInfo).</summary>
+    public const string BadLoginInfo = "Bad Login Info";
     public const string Unreachable = "The service could not be reached. Check your connection and try again.";
     public const string Untrusted = "The service's certificate is not trusted, so the app will not talk to it.";
     public const string NotAccepted = "The service did not accept the user name or password.";

@@ -1,4 +1,4 @@
-namespace BubbleScan.App.Service;
+namespace BubbleScan.App.Records;
 
 /// <summary>
 /// The flat reading of a compact JSON answer: braces and double quotes dropped, commas and colons made

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace BubbleScan.App.Service;
+namespace BubbleScan.App.Records;
 
 /// <summary>
 /// The answer of the sequences request: the user's projects in the order listed. A project whose

@@ -6,7 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace BubbleScan.App.Service;
+namespace BubbleScan.App.Records;
 
 /// <summary>
 /// The JSON reader of the response records: public fields by their exact, case-sensitive names;

@@ -1,7 +1,8 @@
 using BubbleScan.App.Library;
+using BubbleScan.App.Scenes;
 using BubbleScan.Platform.Core;
 
-namespace BubbleScan.App.Scenes;
+namespace BubbleScan.App;
 
 /// <summary>
 /// The app's three scenes by number; the app starts in scene 0. Registering them is the app's start, when

@@ -1,4 +1,4 @@
-namespace BubbleScan.App.Service;
+namespace BubbleScan.App.Records;
 
 /// <summary>The answer of the status request: the user's figures, as text.</summary>
 public sealed class ProfileResponse

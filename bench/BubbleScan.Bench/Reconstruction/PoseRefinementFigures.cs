@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Numerics;
+using BubbleScan.Server.Reconstruction;
+using BubbleScan.Server.Reconstruction.Poses;
+using BubbleScan.Server.Processing;
+using BubbleScan.Server.Uploads;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace BubbleScan.Bench.Reconstruction;
+
+/// <summary>
+/// How close the pose refinement brings perturbed poses to the simulator's exact ones, and how far it moves exact
+/// ones, on a road's archive; with the stage's wall time.
+/// Run: dotnet run -c Release --project bench/BubbleScan.Bench -- pose-refinement ARCHIVE [SEED]
+/// </summary>
+public static class PoseRefinementFigures
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seed = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
+        using var archive = PhotoArchive.Open(args[0], ArchiveLimits.Default, PhotoFormats.Create());
+        var input = new ReconstructionInput(archive, 4096);
+        var settings = new ReconstructionSettings { Threads = Environment.ProcessorCount };
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Threads };
+        var (tracked, _, _) = ScanPhotos.ReadCaptureData(input);
+        var bounds = ScanPhotos.ChooseBounds(tracked)!.Value.Bounds;
+        var truth = tracked.ToDictionary(t => t.Photo, t => t.Data);
+        var random = new Random(seed);
+        var perturbed = tracked.Select(t => (t.Photo, PosePerturbation.Apply(random, t.Data))).ToList();
+        using var factory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+        var log = factory.CreateLogger("poses");
+        Console.WriteLine($"{tracked.Count} photos, load {File.ReadAllText("/proc/loadavg").Trim()}");
+        foreach (var (name, list) in new[] { ("exact", tracked), ("perturbed", perturbed) })
+        {
+            var views = await ScanPhotos.DecodeAsync(input, list, settings, _ => ValueTask.CompletedTask, CancellationToken.None);
+            Console.WriteLine($"{name} before: {Errors(views, truth)}");
+            var clock = Stopwatch.StartNew();
+            var refined = PoseRefinement.Refine(views, bounds, parallel, log);
+            var seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"{name} after: {Errors(refined, truth)}; {seconds:0.00} s");
+        }
+        return 0;
+    }
+
+    static string Errors(IReadOnlyList<ScanView> views, Dictionary<int, CaptureData.CaptureData> truth)
+    {
+        var shifts = views.Select(v => Vector3.Distance(v.Data.Position, truth[v.Photo].Position) * 1000).Order().ToArray();
+        var turns = views.Select(v => BundleAdjustment.Log(Quaternion.Normalize(v.Data.Rotation) * Quaternion.Conjugate(Quaternion.Normalize(truth[v.Photo].Rotation))).Length() * 180 / MathF.PI).Order().ToArray();
+        string Spread(float[] x, string unit, string format) =>
+            $"median {x[x.Length / 2].ToString(format)} {unit}, 95th {x[(int)(0.95 * (x.Length - 1))].ToString(format)}, max {x[^1].ToString(format)}";
+        return $"position {Spread(shifts, "mm", "0.00")}; rotation {Spread(turns, "°", "0.000")}";
+    }
+}

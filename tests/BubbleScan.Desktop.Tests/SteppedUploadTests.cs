@@ -1,0 +1,109 @@
+using System.Numerics;
+using BubbleScan.Platform.Ar;
+using BubbleScan.Platform.Graphics;
+
+namespace BubbleScan.Desktop.Tests;
+
+/// <summary>
+/// A big mesh (32-bit indices) and a mipmapped texture brought to the GPU a piece a call draw exactly
+/// as the same ones uploaded at once.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SteppedUploadTests(SharedWindow shared)
+{
+    const int Size = 96;
+
+    [WindowFact]
+    public void AMeshAndTextureUploadedInSteps_DrawAsWhenUploadedAtOnce()
+    {
+        var backend = shared.Window.Backend;
+        var stepped = Model();
+        var whole = Model();
+        var oldBudget = backend.UploadStepBytes;
+        backend.UploadStepBytes = 16 << 10;
+        int calls = 0;
+        try
+        {
+            // One call a frame in the app; the pieces are made on workers meanwhile.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!(backend.UploadInSteps(stepped.Mesh) & backend.UploadInSteps(stepped.Texture)))
+            {
+                calls++;
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the uploads never finished");
+                Thread.Sleep(1);
+            }
+        }
+        finally { backend.UploadStepBytes = oldBudget; }
+        // 3 MB of vertices and 1.4 MB of texture levels in 16 KB pieces.
+        Assert.True(calls > 100, $"uploaded in only {calls + 1} calls");
+
+        var view = ViewFrom(1.2f);
+        var near = Photo(backend, view, stepped);
+        AssertAlike(Photo(backend, view, whole), near);
+        // The 1 m sheet seen from 1.2 m under a 60° view fills about 52 % of the picture: all its triangles are drawn.
+        double covered = Enumerable.Range(0, Size * Size).Count(p => near[p * 4] + near[p * 4 + 1] + near[p * 4 + 2] > 30) / (double)(Size * Size);
+        Assert.InRange(covered, 0.47, 0.58);
+        // Far enough that the texture is minified several times: the small levels are drawn too.
+        var far = ViewFrom(9);
+        AssertAlike(Photo(backend, far, whole), Photo(backend, far, stepped));
+    }
+
+    // The GPU's own mipmaps round a little differently from the ones made on the CPU: off by a few
+    // levels of 255 at most, where a lost row, level or index shows as a large difference.
+    static void AssertAlike(byte[] expected, byte[] actual)
+    {
+        var differences = expected.Zip(actual, (e, a) => Math.Abs(e - a)).ToArray();
+        Assert.True(differences.Max() <= 4 && differences.Average() <= 1, $"largest difference {differences.Max()}, mean {differences.Average():F2}");
+    }
+
+    static CameraView ViewFrom(float distance)
+    {
+        var pose = DevicePose.LookingAt(new Vector3(0, 0, distance), Vector3.Zero);
+        return CameraView.FromPose(pose.Position, pose.Rotation, 60, 0.05f, 20, Size, Size);
+    }
+
+    sealed record TexturedModel(Mesh Mesh, Texture Texture, Material Material);
+
+    // A 300 × 300 vertex sheet (more than 16-bit indices reach) under a noisy 512 × 512 texture.
+    static TexturedModel Model()
+    {
+        const int n = 300;
+        var positions = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                positions[y * n + x] = new Vector3(x / (n - 1f) - 0.5f, y / (n - 1f) - 0.5f, 0.05f * MathF.Sin(x * 0.1f));
+                uvs[y * n + x] = new Vector2(x / (n - 1f), y / (n - 1f));
+            }
+        var triangles = new List<int>();
+        for (int y = 0; y + 1 < n; y++)
+            for (int x = 0; x + 1 < n; x++)
+            {
+                int a = y * n + x;
+                triangles.AddRange([a, a + 1, a + n + 1, a, a + n + 1, a + n]);
+            }
+        var mesh = new Mesh { Positions = positions, TexCoords = uvs, Normals = Enumerable.Repeat(Vector3.UnitZ, n * n).ToArray(), Triangles = [.. triangles] };
+        var pixels = new byte[512 * 512 * 3];
+        new Random(3).NextBytes(pixels);
+        var texture = new Texture(new Image(512, 512, PixelFormat.Rgb8, pixels));
+        return new TexturedModel(mesh, texture, new Material(Shader.Unlit) { Color = Color.White, MainTexture = texture });
+    }
+
+    static byte[] Photo(IGraphicsBackend backend, CameraView view, TexturedModel model)
+    {
+        var target = new RenderTarget(Size, Size);
+        try
+        {
+            var list = new DrawList();
+            list.Add(model.Mesh, model.Material, Matrix4x4.Identity);
+            backend.Begin(target, Color.Black);
+            try { backend.Draw(view, list); }
+            finally { backend.End(); }
+            var rgba = new byte[Size * Size * 4];
+            backend.ReadPixels(target, 0, 0, Size, Size, rgba);
+            return rgba;
+        }
+        finally { target.Release(); }
+    }
+}

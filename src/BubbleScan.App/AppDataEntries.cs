@@ -1,5 +1,4 @@
 using BubbleScan.App.Account;
-using BubbleScan.App.Library;
 using BubbleScan.App.Service;
 using BubbleScan.App.Submission;
 

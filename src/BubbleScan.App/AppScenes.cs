@@ -1,5 +1,5 @@
-using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Service;
 using BubbleScan.Platform.Core;
 
 namespace BubbleScan.App;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using BubbleScan.App.Library;
+using BubbleScan.App.Shell;
 using BubbleScan.Bench.Media;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;

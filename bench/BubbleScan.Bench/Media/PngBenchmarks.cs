@@ -7,7 +7,8 @@ namespace BubbleScan.Bench.Media;
 
 /// <summary>
 /// Encoding a 1080×1920 room photo, rendered as a scan takes one, on one thread and on all cores,
-/// against Pillow's fastest level (compress_level=1) on the same pixels. The setup times both in
+/// against Pillow's fastest level (compress_level=1) on the same pixels. The synthetic scene with
+/// sensor noise stands beside it as the harder case: it has no flat areas at all. The setup times both in
 /// alternating rounds (CPU and wall per photo, sizes, load: the extra columns); the benchmark itself
 /// is our wall time. Run: dotnet run -c Release --project bench/BubbleScan.Bench -- --filter '*PngEncode*'
 /// </summary>
@@ -18,7 +19,12 @@ public class PngEncodeBenchmark
 {
     public enum Parallelism { OneThread, AllCores }
 
+    public enum Picture { RoomPhoto, NoisyScene }
+
     private Image _photo = null!;
+
+    [ParamsAllValues]
+    public Picture Photo { get; set; }
 
     [ParamsAllValues]
     public Parallelism Threads { get; set; }
@@ -28,8 +34,8 @@ public class PngEncodeBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _photo = BubbleScan.Platform.Tests.Media.RoomPhoto.Render(1080, 1920);
-        PngEncodeSideBySide.Measure(PngEncodeConfig.Key(nameof(EncodePhoto), Threads), _photo, MaxThreads);
+        _photo = Photo == Picture.RoomPhoto ? BubbleScan.Platform.Tests.Media.RoomPhoto.Render(1080, 1920) : PngPhotoScene.Render(1080, 1920);
+        PngEncodeSideBySide.Measure(PngEncodeConfig.Key(nameof(EncodePhoto), Photo, Threads), _photo, MaxThreads);
     }
 
     [Benchmark]

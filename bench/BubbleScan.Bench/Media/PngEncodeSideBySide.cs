@@ -19,7 +19,7 @@ public static class PngEncodeSideBySide
 
     public static Figures Measure(string key, Image photo, int maxThreads, int rounds = 9, int repeats = 3)
     {
-        string raw = PngPillow.WriteRawTopFirst(photo, $"photo_{photo.Width}x{photo.Height}.rgb");
+        string raw = PngPillow.WriteRawTopFirst(photo, $"{key}.rgb");
         long size = Encode(photo, maxThreads);
         // Past the first tiers of the JIT before anything counts.
         for (int i = 0; i < 10; i++) Encode(photo, maxThreads);

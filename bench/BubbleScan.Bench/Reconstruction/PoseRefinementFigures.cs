@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using BubbleScan.CaptureData;
+using BubbleScan.EndToEnd.Tests.Reconstruction;
+using BubbleScan.Platform.Ar.Room;
 using BubbleScan.Server.Reconstruction;
 using BubbleScan.Server.Reconstruction.Poses;
 using BubbleScan.Server.Processing;
@@ -13,11 +16,53 @@ namespace BubbleScan.Bench.Reconstruction;
 /// How close the pose refinement brings perturbed poses to the simulator's exact ones, and how far it moves exact
 /// ones, on a road's archive; with the stage's wall time.
 /// Run: dotnet run -c Release --project bench/BubbleScan.Bench -- pose-refinement ARCHIVE [SEED]
+/// With --figures NAME ARCHIVE [OBJ PNG HEIGHT]: the whole reconstruction in this process, side by side with the
+/// refinement off and on, for the exact and the perturbed poses, measured against the room's true object.
 /// </summary>
 public static class PoseRefinementFigures
 {
+    public static async Task<int> SideBySideAsync(string[] args)
+    {
+        var (name, archivePath) = (args[0], args[1]);
+        var scanObject = args.Length >= 5
+            ? ReconstructionFigures.LoadObject(args[2], args[3], float.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture))
+            : ScanObject.BuiltIn();
+        var room = new SimulatedRoom(scanObject);
+        var truth = new WorldSurface(scanObject.Mesh.Positions.Select(p => p + room.ScanObjectBase).ToArray(), scanObject.Mesh.Triangles);
+        var photos = ReconstructionFigures.ReadPhotos(File.ReadAllBytes(archivePath));
+        var poses = photos.Select(p => CaptureDataInImages.Find(p.Bytes)!).ToArray();
+        var random = new Random(15);
+        var perturbedPath = Path.Combine(Path.GetTempPath(), $"perturbed-{Guid.NewGuid():N}.zip");
+        File.WriteAllBytes(perturbedPath, ReconstructionFigures.Zip(photos.Select(p =>
+            (p.Name, ReconstructionFigures.WithCaptureData(p.Bytes, PosePerturbation.Apply(random, CaptureDataInImages.Find(p.Bytes)!)))).ToList()));
+        try
+        {
+            foreach (var (given, path) in new[] { ("exact", archivePath), ("perturbed", perturbedPath) })
+            foreach (var refine in new[] { false, true })
+            {
+                using var archive = PhotoArchive.Open(path, ArchiveLimits.Default, PhotoFormats.Create());
+                // The options the app sends by default.
+                var input = new ReconstructionInput(archive, 4096, 50, 3, 20, "Decimate", "Reproject");
+                var reconstruction = new PhotogrammetryReconstruction(NullLogger.Instance,
+                    new ReconstructionSettings { Threads = Environment.ProcessorCount, RefinePoses = refine });
+                var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                var clock = Stopwatch.StartNew();
+                using var model = await reconstruction.ReconstructAsync(input, _ => ValueTask.CompletedTask, CancellationToken.None);
+                var seconds = clock.Elapsed.TotalSeconds;
+                var figures = SurfaceFigures.Measure(truth, scanObject.Height, WorldSurface.FromResult(model.Obj, model.ModelJson!), poses);
+                Console.WriteLine($"{name}, {given} poses, refinement {(refine ? "on" : "off")}: {figures}; {seconds:0.0} s at load {load}");
+            }
+        }
+        finally
+        {
+            File.Delete(perturbedPath);
+        }
+        return 0;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args[0] == "--figures") return await SideBySideAsync(args[1..]);
         var seed = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
         using var archive = PhotoArchive.Open(args[0], ArchiveLimits.Default, PhotoFormats.Create());
         var input = new ReconstructionInput(archive, 4096);

@@ -74,7 +74,7 @@ public static class ReconstructionFigures
             Console.WriteLine("  " + line.Trim());
     }
 
-    static ScanObject LoadObject(string obj, string png, float height)
+    internal static ScanObject LoadObject(string obj, string png, float height)
     {
         var model = ModelFiles.Load(obj, png);
         return ScanObject.FromModel(model.Mesh, model.Texture!, height);
@@ -92,7 +92,7 @@ public static class ReconstructionFigures
         return new Result(obj, Text("/model.json"), texture.ToArray(), obj.Split('\n').Count(l => l.StartsWith("f ", StringComparison.Ordinal)), obj.Length);
     }
 
-    static List<(string Name, byte[] Bytes)> ReadPhotos(byte[] zip)
+    internal static List<(string Name, byte[] Bytes)> ReadPhotos(byte[] zip)
     {
         using var archive = new ZipArchive(new MemoryStream(zip));
         return archive.Entries.Where(e => e.Length > 0).OrderBy(e => e.FullName, StringComparer.Ordinal).Select(e =>
@@ -104,7 +104,7 @@ public static class ReconstructionFigures
         }).Where(p => CaptureDataInImages.Find(p.Item2) is not null).ToList();
     }
 
-    static byte[] Zip(List<(string Name, byte[] Bytes)> photos)
+    internal static byte[] Zip(List<(string Name, byte[] Bytes)> photos)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
@@ -117,7 +117,7 @@ public static class ReconstructionFigures
     }
 
     /// <summary>The PNG with its capture-data chunk replaced.</summary>
-    static byte[] WithCaptureData(byte[] png, CaptureData.CaptureData data)
+    internal static byte[] WithCaptureData(byte[] png, CaptureData.CaptureData data)
     {
         var output = new MemoryStream();
         output.Write(png, 0, 8);

@@ -1,5 +1,6 @@
 using BubbleScan.App.Capture;
 using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;

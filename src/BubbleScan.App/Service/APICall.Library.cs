@@ -1,4 +1,4 @@
-using BubbleScan.App.Library;
+using BubbleScan.App.Shell;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;

@@ -1,4 +1,3 @@
-using BubbleScan.App.Library;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 using BubbleScan.Platform.Net;

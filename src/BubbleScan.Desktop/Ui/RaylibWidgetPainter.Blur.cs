@@ -4,6 +4,7 @@ using BubbleScan.Platform.Ui;
 using Raylib_cs;
 using PColor = BubbleScan.Platform.Graphics.Color;
 using RColor = Raylib_cs.Color;
+using static BubbleScan.Desktop.Ui.PaintMath;
 
 namespace BubbleScan.Desktop.Ui;
 

@@ -8,6 +8,7 @@ using PColor = BubbleScan.Platform.Graphics.Color;
 using PImage = BubbleScan.Platform.Graphics.Image;
 using PTexture = BubbleScan.Platform.Graphics.Texture;
 using RColor = Raylib_cs.Color;
+using static BubbleScan.Desktop.Ui.PaintMath;
 
 namespace BubbleScan.Desktop.Ui;
 
@@ -26,7 +27,6 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     readonly ConditionalWeakTable<object, UploadedTexture> textures = new();
     readonly List<(WeakReference<object> Source, UploadedTexture Upload)> uploads = new();
     int frames;
-    readonly ConditionalWeakTable<Label, LabelCache> labels = new();
     RenderTexture2D layer, blurA, blurB;
     int screenW, screenH;
     Rectangle? scissor;
@@ -37,7 +37,13 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     /// <summary>Textures the painter cannot upload itself (render targets of the graphics backend).</summary>
     public Func<object, Texture2D?>? ResolveTexture { get; set; }
 
-    public RaylibWidgetPainter(Log log) => fonts = new FontLibrary(log);
+    readonly LabelLayouts labelLayouts;
+
+    public RaylibWidgetPainter(Log log)
+    {
+        fonts = new FontLibrary(log);
+        labelLayouts = new LabelLayouts(fonts);
+    }
 
     public FontLibrary Fonts => fonts;
 
@@ -215,46 +221,15 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
 
     // ---- text ----
 
-    sealed class LabelCache
-    {
-        public string? Text;
-        public float Width, Height, Scale;
-        public float Size;
-        public List<TextLine> Lines = new();
-        public string Font = "";
-        public float FontSize;
-        public bool Bold, Wrap, AutoSize, Ellipsis;
-    }
-
     void DrawLabel(Label label, Rectangle r, float s, float a, bool subdued)
     {
         if (label.Text.Length == 0) return;
-        var cache = labels.GetOrCreateValue(label);
-        if (!ReferenceEquals(cache.Text, label.Text) || cache.Width != r.Width || cache.Height != r.Height || cache.Scale != s ||
-            cache.Font != label.Font || cache.Bold != label.Bold || cache.Wrap != label.Wrap || cache.FontSize != label.FontSize ||
-            cache.AutoSize != label.AutoSize || cache.Ellipsis != label.Ellipsis)
-        {
-            // Laid out in canvas units, measured with the real glyphs at the pixel size they are drawn at.
-            var layout = label.Layout(new ScaledMeasurer(fonts, s), r.Width / s, r.Height / s);
-            cache.Text = label.Text;
-            cache.Width = r.Width;
-            cache.Height = r.Height;
-            cache.Scale = s;
-            cache.Font = label.Font;
-            cache.Bold = label.Bold;
-            cache.Wrap = label.Wrap;
-            cache.FontSize = label.FontSize;
-            cache.AutoSize = label.AutoSize;
-            cache.Ellipsis = label.Ellipsis;
-            cache.Size = FontLibrary.PixelSize(layout.Size * s);
-            cache.Lines = layout.Lines;
-        }
-        float px = cache.Size;
+        var (px, lines) = labelLayouts.For(label, r.Width, r.Height, s);
         float lineHeight = px * label.LineSpacing;
-        float blockHeight = cache.Lines.Count * lineHeight;
+        float blockHeight = lines.Count * lineHeight;
         int column = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) / 2, _ => r.Y + r.Height - blockHeight };
-        foreach (var line in cache.Lines)
+        foreach (var line in lines)
         {
             float width = line.Width * s;
             float x = column switch { 0 => r.X, 1 => r.X + (r.Width - width) / 2, _ => r.X + r.Width - width };
@@ -269,12 +244,6 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     {
         shapes!.Use();
         return fonts.Draw(family, bold, text, x, y, FontLibrary.PixelSize(px), colour);
-    }
-
-    sealed class ScaledMeasurer(ITextMeasurer inner, float scale) : ITextMeasurer
-    {
-        public float Width(string font, bool bold, float size, ReadOnlySpan<char> text) =>
-            inner.Width(font, bold, FontLibrary.PixelSize(size * scale), text) / scale;
     }
 
     void DrawField(World world, InputField field, UiNode node, Rectangle r, float s, float a, bool focused)
@@ -340,26 +309,6 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
 
     Rectangle ToRaylib(ScreenRect r) => new(r.X, screenH - r.Top, r.Width, r.Height);
     ScreenRect FromRaylib(Rectangle r) => new(r.X, screenH - r.Y - r.Height, r.Width, r.Height);
-
-    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
-
-    static Rectangle Fit(Rectangle r, int w, int h)
-    {
-        float scale = MathF.Min(r.Width / w, r.Height / h);
-        float fw = w * scale, fh = h * scale;
-        return new Rectangle(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
-    }
-
-    // Captions of a control that cannot be used turn grey, readable on the disabled look.
-    static PColor Subdue(PColor c, bool subdued) => subdued ? PColor.Lerp(c, new PColor(0.47f, 0.5f, 0.56f, c.A), 0.85f) : c;
-
-    static PColor Darker(PColor c) => new(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
-
-    static RColor Rgba(PColor c, float alpha)
-    {
-        var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
-        return new RColor(r, g, b, a);
-    }
 
     public void Dispose()
     {

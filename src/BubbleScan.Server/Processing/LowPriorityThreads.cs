@@ -34,7 +34,12 @@ internal sealed class LowPriorityThreads : TaskScheduler, IDisposable
     void Work(int nice)
     {
         // Thread priorities mean nothing to .NET on Linux; a thread's own nice value does.
-        if (OperatingSystem.IsLinux()) _ = SetPriority(ProcessPriority, GetThreadId(), nice);
+        // The increment is added to the nice value the thread started with, so a service started under `nice` stays below it.
+        if (OperatingSystem.IsLinux())
+        {
+            int tid = GetThreadId();
+            _ = SetPriority(ProcessPriority, tid, Math.Min(19, GetPriority(ProcessPriority, tid) + nice));
+        }
         foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);
     }
 
@@ -54,6 +59,9 @@ internal sealed class LowPriorityThreads : TaskScheduler, IDisposable
 
     [DllImport("libc", EntryPoint = "setpriority")]
     static extern int SetPriority(int which, int who, int priority);
+
+    [DllImport("libc", EntryPoint = "getpriority")]
+    static extern int GetPriority(int which, int who);
 
     [DllImport("libc", EntryPoint = "gettid")]
     static extern int GetThreadId();

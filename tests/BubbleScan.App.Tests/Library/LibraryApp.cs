@@ -1,9 +1,10 @@
+using BubbleScan.App.Service;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using BubbleScan.App.Library;
 using BubbleScan.App.Records;
-using BubbleScan.App.Service;
+using BubbleScan.App.Shell;
 using BubbleScan.App.Tests.Account;
 using BubbleScan.App.Tests.Service;
 using BubbleScan.App.Tests.Shell;

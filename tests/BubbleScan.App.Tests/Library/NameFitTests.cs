@@ -1,5 +1,6 @@
 using BubbleScan.App.Library;
 using BubbleScan.App.Scenes;
+using BubbleScan.App.Service;
 using BubbleScan.App.Shell;
 using BubbleScan.App.Submission;
 using BubbleScan.App.Tests.Service;

@@ -52,7 +52,7 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 
     public static TheoryData<string, string[]> KnownCycles => new()
     {
-        { "BubbleScan.App", ["Account, Library, Service, Submission"] },
+        { "BubbleScan.App", [] },
         { "BubbleScan.Platform", ["Core, Physics, Storage"] },
         { "BubbleScan.Server", [] },
         { "BubbleScan.Desktop", ["Host, Rendering, Ui"] },

@@ -1,5 +1,6 @@
 using System.Text;
 using BubbleScan.App.Library;
+using BubbleScan.App.Service;
 using BubbleScan.Tools.Road;
 using BubbleScan.App.Submission;
 using BubbleScan.Platform.Media;

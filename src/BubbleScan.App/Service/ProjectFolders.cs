@@ -1,7 +1,7 @@
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Storage;
 
-namespace BubbleScan.App.Library;
+namespace BubbleScan.App.Service;
 
 /// <summary>
 /// Where downloaded results live: "PROJECTS" in the data folder, one archive and one unpacked folder

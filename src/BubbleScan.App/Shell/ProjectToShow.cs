@@ -1,6 +1,6 @@
 using BubbleScan.Platform.Core;
 
-namespace BubbleScan.App.Library;
+namespace BubbleScan.App.Shell;
 
 /// <summary>The viewer hand-over on "SaveInfo": which project's unpacked folder scene 2 shows.</summary>
 public sealed class ProjectToShow : Component

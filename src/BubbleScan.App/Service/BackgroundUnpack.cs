@@ -1,7 +1,7 @@
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Media;
 
-namespace BubbleScan.App.Library;
+namespace BubbleScan.App.Service;
 
 /// <summary>
 /// The unpacker's calls on a worker thread, so a large result never stalls the frames. The main thread

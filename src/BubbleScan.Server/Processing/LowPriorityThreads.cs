@@ -34,12 +34,11 @@ internal sealed class LowPriorityThreads : TaskScheduler, IDisposable
     void Work(int nice)
     {
         // Thread priorities mean nothing to .NET on Linux; a thread's own nice value does.
-        // The increment is added to the nice value the thread started with, so a service started under `nice` stays below it.
+        // The increment is added to the process's own nice (its first thread's), so a service started under `nice` stays
+        // below it; not to the nice this thread started with, which it takes from its creator and may already be lowered
+        // (a pool thread that one of these threads made).
         if (OperatingSystem.IsLinux())
-        {
-            int tid = GetThreadId();
-            _ = SetPriority(ProcessPriority, tid, Math.Min(19, GetPriority(ProcessPriority, tid) + nice));
-        }
+            _ = SetPriority(ProcessPriority, GetThreadId(), Math.Min(19, GetPriority(ProcessPriority, Environment.ProcessId) + nice));
         foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);
     }
 

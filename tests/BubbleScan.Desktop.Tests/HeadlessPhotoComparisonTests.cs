@@ -118,21 +118,5 @@ public class HeadlessPhotoComparisonTests(SharedWindow shared, ITestOutputHelper
         return list;
     }
 
-    static byte[] Photo(IGraphicsBackend backend, Action<IGraphicsBackend> draw)
-    {
-        var target = new RenderTarget(Width, Height);
-        try
-        {
-            backend.Begin(target, Color.Black);
-            try { draw(backend); }
-            finally { backend.End(); }
-            var rgba = new byte[Width * Height * 4];
-            backend.ReadPixels(target, 0, 0, Width, Height, rgba);
-            return rgba;
-        }
-        finally
-        {
-            target.Release();
-        }
-    }
+    static byte[] Photo(IGraphicsBackend backend, Action<IGraphicsBackend> draw) => TargetPhoto.Take(backend, Width, Height, draw);
 }

@@ -76,7 +76,11 @@ public sealed class FrameProfile(Log log, double reportEverySeconds = 5)
             Add(FramePhase.Frame, Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds, nowCpu - frameStartCpu);
             Add(FramePhase.After, Stopwatch.GetElapsedTime(started[(int)FramePhase.After], now).TotalMilliseconds, nowCpu - startedCpu[(int)FramePhase.After]);
         }
-        else lastReport = now;
+        else
+        {
+            lastReport = now;
+            reportedProcessCpu = ProcessMilliseconds();
+        }
         frameStart = now;
         frameStartCpu = nowCpu;
         started[(int)FramePhase.Update] = now;
@@ -101,6 +105,7 @@ public sealed class FrameProfile(Log log, double reportEverySeconds = 5)
     {
         var inv = CultureInfo.InvariantCulture;
         var line = new StringBuilder("Frame profile, medians in ms (wall/main-thread cpu):");
+        int frames = counts[(int)FramePhase.Frame];
         for (int i = 0; i < PhaseCount; i++)
         {
             LastMedians[i] = Median(wall[i].AsSpan(0, counts[i]));
@@ -108,8 +113,16 @@ public sealed class FrameProfile(Log log, double reportEverySeconds = 5)
             if (hasThreadClock) line.Append('/').Append(Median(cpu[i].AsSpan(0, counts[i])).ToString("F2", inv));
             counts[i] = 0;
         }
+        // Every thread of the process, software GL's raster threads too: the work a frame costs,
+        // which a busy machine stretches in wall time far more than in processor time.
+        double processCpu = ProcessMilliseconds();
+        if (hasThreadClock && frames > 0 && reportedProcessCpu > 0)
+            line.Append(" process cpu per frame ").Append(((processCpu - reportedProcessCpu) / frames).ToString("F2", inv));
+        reportedProcessCpu = processCpu;
         log.Info(line.ToString());
     }
+
+    double reportedProcessCpu;
 
     static double Median(Span<double> values)
     {
@@ -119,13 +132,17 @@ public sealed class FrameProfile(Log log, double reportEverySeconds = 5)
         return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
     }
 
-    double ThreadMilliseconds()
+    double ThreadMilliseconds() => Milliseconds(ThreadCpuClock);
+
+    double ProcessMilliseconds() => Milliseconds(ProcessCpuClock);
+
+    double Milliseconds(int clock)
     {
-        if (!hasThreadClock || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        if (!hasThreadClock || ClockGetTime(clock, out var t) != 0) return 0;
         return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 
-    const int ThreadCpuClock = 3;
+    const int ProcessCpuClock = 2, ThreadCpuClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec

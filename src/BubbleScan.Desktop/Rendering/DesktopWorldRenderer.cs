@@ -18,6 +18,7 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     static readonly Color NoCameraColor = new(0.07f, 0.08f, 0.1f);
     string? screenshotPath;
     readonly HelpOverlayPainter help = new();
+    readonly SceneComposer composer = new();
 
     /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -48,8 +49,7 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var scene = backend.Screen;
-        // The scene texture holds its bottom row first; the window counts rows from the top.
-        Raylib.DrawTextureRec(scene.Texture, new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        composer.Draw(scene);
         Profile?.End(FramePhase.Compose);
         world.Single<IWidgetPainter>()?.Paint(world, scene);
         Profile?.Begin(FramePhase.Swap);

@@ -67,6 +67,9 @@ static unsafe class GlPixelPack
         return fence;
     }
 
+    /// <summary>Sends what is queued on its way, so a software rasteriser starts on it while the frame goes on.</summary>
+    public static void Flush() => flush();
+
     public static bool HasPassed(nint fence)
     {
         if (fence == 0) return true;

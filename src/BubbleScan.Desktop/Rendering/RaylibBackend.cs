@@ -18,9 +18,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 {
     // Below this many, a sphere group is cheap as a mesh and keeps the mesh's own look (and texture).
     const int ImpostorThreshold = 24;
+    const int CullFront = 0, CullBack = 1; // the batch layer's face names
 
-    readonly LitProgram meshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment);
-    readonly LitProgram singleMeshes = new(ShaderSources.MeshVertex(instanced: false), ShaderSources.MeshFragment);
+    readonly LitProgram meshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment(textured: true));
+    readonly LitProgram plainMeshes = new(ShaderSources.MeshVertex(instanced: true), ShaderSources.MeshFragment(textured: false));
+    readonly LitProgram singleMeshes = new(ShaderSources.MeshVertex(instanced: false), ShaderSources.MeshFragment(textured: true));
     readonly LitProgram spheres = new(ShaderSources.SphereVertex, ShaderSources.SphereFragment);
     readonly SphereBatch sphereBatch = new();
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -35,7 +37,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     Matrix4x4[] worldScratch = new Matrix4x4[256];
     Vector4[] sphereScratch = new Vector4[256];
     float[] sphereDepths = new float[256];
-    RenderTexture2D screen;
+    readonly BackgroundCache background = new();
+    Action<CameraView, DrawList>? drawBackground;
+    RenderTexture2D screen, current;
+    Color currentClear;
     bool drawing;
 
     public SphereDrawing SphereDrawing = SphereDrawing.Impostors;
@@ -89,6 +94,16 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Raylib.BeginTextureMode(texture);
         var (r, g, b, a) = clearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        (current, currentClear) = (texture, clearColor);
+    }
+
+    public void DrawBackground(in CameraView view, DrawList list)
+    {
+        RequireDrawing();
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        background.Draw(current, currentClear, view, list, drawBackground ??= (v, l) => Draw(v, l));
+        DrawCalls++;
     }
 
     public void ClearDepth()
@@ -259,10 +274,23 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var gpu = GpuOf(mesh);
         if (worldScratch.Length < count) worldScratch = new Matrix4x4[Math.Max(count, worldScratch.Length * 2)];
         worlds.CopyTo(worldScratch);
-        Use(meshes, view, lighting, material, viewSpaceLight: false);
+        Use(material.MainTexture == null ? plainMeshes : meshes, view, lighting, material, viewSpaceLight: false);
+        // Hidden back faces still cost their pixels on software GL unless they are culled. The
+        // engine's front faces wind the other way round from GL's, so GL's front is what is culled.
+        bool cull = mesh.FrontFacesOnly && !material.IsTransparent;
+        if (cull)
+        {
+            Rlgl.SetCullFace(CullFront);
+            Rlgl.EnableBackfaceCulling();
+        }
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.SetInstances(worldScratch.AsSpan(0, count));
         gpu.DrawInstanced(count);
+        if (cull)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+        }
         DrawCalls++;
     }
 
@@ -305,7 +333,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         targets[target] = texture;
         target.Released += released =>
         {
-            if (targets.Remove(released, out var t)) Raylib.UnloadRenderTexture(t);
+            if (!targets.Remove(released, out var t)) return;
+            // A read-back of the target still to be queued copies its pixels before they go.
+            packBuffers.QueueWaiting(t.Id);
+            Raylib.UnloadRenderTexture(t);
         };
         return texture;
     }
@@ -339,6 +370,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var target = source == null ? screen : Target(source);
         if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > target.Texture.Width || y + height > target.Texture.Height)
             throw new ArgumentOutOfRangeException(nameof(width), "the rectangle is not inside the target");
+        // The render is sent on its way now; the copy waits until the frame has been shown.
+        GlPixelPack.Flush();
         return packBuffers.Start(target.Id, x, y, width, height);
     }
 
@@ -355,8 +388,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         if (screen.Id != 0) Raylib.UnloadRenderTexture(screen);
         sphereBatch.Dispose();
+        background.Dispose();
         meshes.Dispose();
         singleMeshes.Dispose();
+        plainMeshes.Dispose();
         spheres.Dispose();
     }
 }

@@ -23,10 +23,15 @@ static class ShaderSources
             vec3 toLight = -uLightDir;
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 halfway = normalize(toLight + toEye);
-            // pow of a negative base is undefined (NaN on software GL): the bases stay within 0..1.
-            float highlight = pow(clamp(dot(n, halfway), 0.0, 1.0), 40.0) * 0.28 * step(0.0, diffuse);
+            // The powers by multiplying: software GL's pow is a logarithm and an exponential per pixel.
+            float h = clamp(dot(n, halfway), 0.0, 1.0);
+            float h5 = h * h;
+            h5 = h5 * h5 * h;
+            float h10 = h5 * h5, h20 = h10 * h10;
+            float highlight = h20 * h20 * 0.28;
             // A faint rim keeps dark sides readable against a dark background.
-            float rim = pow(clamp(1.0 - dot(n, toEye), 0.0, 1.0), 3.0) * 0.12;
+            float edge = clamp(1.0 - dot(n, toEye), 0.0, 1.0);
+            float rim = edge * edge * edge * 0.12;
             vec3 rgb = albedo.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * highlight + rim * uAmbient;
             return vec4(rgb, albedo.a);
         }
@@ -57,7 +62,12 @@ static class ShaderSources
         }
         """;
 
-    public const string MeshFragment = """
+    /// <summary>The mesh fragment stage; untextured materials skip the texture fetch, a large share of a pixel's cost on software GL.</summary>
+    public static string MeshFragment(bool textured) => textured ? MeshFragmentSource : MeshFragmentSource.Replace(TexturedAlbedo, "vec4 albedo = uColor;");
+
+    const string TexturedAlbedo = "vec4 albedo = uColor * texture(uTexture, vTexCoord);";
+
+    const string MeshFragmentSource = """
         #version 330
         in vec3 vWorldPosition;
         in vec3 vNormal;

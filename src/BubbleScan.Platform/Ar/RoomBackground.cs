@@ -31,7 +31,7 @@ public sealed class RoomBackground : ICameraBackground
     {
         var view = CameraView.FromPose(pose.Position, pose.Rotation, lens.FieldOfView, lens.Near, lens.Far, lens.Width, lens.Height);
         Fill(list);
-        backend.Draw(view, list);
+        backend.DrawBackground(view, list);
     }
 
     void Fill(DrawList into)
@@ -39,13 +39,18 @@ public sealed class RoomBackground : ICameraBackground
         into.Clear();
         var lights = platform.Room.Lights;
         into.Lighting = Light(lights.Dimmer);
-        // Furniture before the floor, walls and ceiling behind it: on software rasterisers the depth
-        // test then skips most of the big surfaces' hidden pixels before they are shaded.
+        // The object being scanned first (the phone looks at it from close by), then the furniture,
+        // then the floor, walls and ceiling behind it all: on software rasterisers the depth test
+        // then skips most hidden pixels before they are shaded.
         foreach (var part in platform.Room.Parts)
-            if (!IsShell(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
+            if (IsScanObject(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
+        foreach (var part in platform.Room.Parts)
+            if (!IsShell(part) && !IsScanObject(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
         foreach (var part in platform.Room.Parts)
             if (IsShell(part)) into.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
     }
+
+    static bool IsScanObject(RoomPart part) => part.Name == SimulatedRoom.ScanObjectPartName;
 
     static bool IsShell(RoomPart part) => part.TextureKey is "floor" or "plaster" or "ceiling";
 

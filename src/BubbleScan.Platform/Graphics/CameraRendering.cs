@@ -24,8 +24,9 @@ public static class CameraRendering
             if (world.Single<ICameraBackground>() is { } background)
             {
                 background.Draw(backend, view, target);
-                // The camera image has no depth: the app's objects always show in front of it.
-                backend.ClearDepth();
+                // The camera image has no depth: the app's objects always show in front of it. With
+                // nothing to draw over it (a photo hides every object) the depth is left as it is.
+                if (list.Count > 0) backend.ClearDepth();
             }
             backend.Draw(view, list);
         }

@@ -13,6 +13,13 @@ public interface IGraphicsBackend
     /// <summary>Draws the list as the view sees it: opaque items first, then transparent ones back to front.</summary>
     void Draw(in CameraView view, DrawList list);
 
+    /// <summary>
+    /// Draws a camera background: a list that stands behind everything else (depth is cleared after
+    /// it), whose pixels follow from the list, the view and the clear colour alone. A backend may
+    /// copy its last drawing of the same list and view instead of drawing it again.
+    /// </summary>
+    void DrawBackground(in CameraView view, DrawList list) => Draw(view, list);
+
     /// <summary>Clears the depth buffer of the current target, so what follows draws over what came before.</summary>
     void ClearDepth();
 

@@ -17,6 +17,12 @@ public sealed class Mesh
     /// </summary>
     public bool IsUnitSphere;
 
+    /// <summary>
+    /// Set where no triangle is ever seen from behind (closed solids, walls seen from inside the
+    /// room): a backend may then skip back-facing triangles, which changes nothing on screen.
+    /// </summary>
+    public bool FrontFacesOnly;
+
     /// <summary>Bumped on every change so backends know to upload again.</summary>
     public int Version { get; private set; }
 

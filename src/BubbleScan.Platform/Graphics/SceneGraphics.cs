@@ -90,18 +90,30 @@ public sealed class SceneGraphics
     public void CollectRenderers(DrawList into, IReadOnlyList<Entity>? hidden = null)
     {
         into.Lighting = Lighting;
-        bool anyHidden = hidden is { Count: > 0 };
-        foreach (var r in renderers)
-            if (r.Mesh is { } mesh && r.Material is { } material && mesh.Triangles.Length > 0
-                && !(anyHidden && IsBelowAny(r.Transform, hidden!)))
-                into.Add(mesh, material, r.Transform.LocalToWorld);
+        if (hidden is not { Count: > 0 })
+        {
+            foreach (var r in renderers) AddDrawable(into, r);
+            return;
+        }
+        // Down the hierarchy, skipping a hidden entity with everything below it: a photo hides a shell
+        // of thousands of bubbles, whose ancestors would otherwise be searched bubble by bubble.
+        foreach (var e in world.Entities)
+            if (e.Transform.Parent == null) CollectBelow(e, into, hidden);
     }
 
-    static bool IsBelowAny(Transform transform, IReadOnlyList<Entity> roots)
+    static void CollectBelow(Entity entity, DrawList into, IReadOnlyList<Entity> hidden)
     {
-        for (var t = transform; t != null; t = t.Parent)
-            for (int i = 0; i < roots.Count; i++)
-                if (ReferenceEquals(roots[i], t.Entity)) return true;
-        return false;
+        if (!entity.ActiveInHierarchy) return;
+        for (int i = 0; i < hidden.Count; i++)
+            if (ReferenceEquals(hidden[i], entity)) return;
+        foreach (var component in entity.Components)
+            if (component is Renderer { ListIndex: >= 0 } r) AddDrawable(into, r);
+        foreach (var child in entity.Transform.Children) CollectBelow(child.Entity, into, hidden);
+    }
+
+    static void AddDrawable(DrawList into, Renderer r)
+    {
+        if (r.Mesh is { } mesh && r.Material is { } material && mesh.Triangles.Length > 0)
+            into.Add(mesh, material, r.Transform.LocalToWorld);
     }
 }

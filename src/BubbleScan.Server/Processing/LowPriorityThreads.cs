@@ -34,9 +34,8 @@ internal sealed class LowPriorityThreads : TaskScheduler, IDisposable
     void Work(int nice)
     {
         // Thread priorities mean nothing to .NET on Linux; a thread's own nice value does.
-        // The increment is added to the process's own nice (its first thread's), so a service started under `nice` stays
-        // below it; not to the nice this thread started with, which it takes from its creator and may already be lowered
-        // (a pool thread that one of these threads made).
+        // The increment counts from the process's main thread (a new thread inherits its creator's value, which
+        // may itself be lowered), so a service started under `nice` still runs below it.
         if (OperatingSystem.IsLinux())
             _ = SetPriority(ProcessPriority, GetThreadId(), Math.Min(19, GetPriority(ProcessPriority, Environment.ProcessId) + nice));
         foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);

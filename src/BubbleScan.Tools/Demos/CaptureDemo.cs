@@ -13,7 +13,7 @@ namespace BubbleScan.Tools.Demos;
 /// Desktop demos of the scan: the app's scenes, started straight in the scan scene, with a script that
 /// places the guide sphere on the table, drags it onto the vase's middle, sizes it and accepts it. For
 /// screenshots: scan (the shell from above), scan-photos (a dozen photos by the autopilot), scan-dense
-/// (the 4,713-bubble shell), scan-adjust (before accepting, with the size readout), scan-aim (aimed
+/// (the autopilot touring the 4,713-bubble shell, taking photos, for measuring frame rates), scan-adjust (before accepting, with the size readout), scan-aim (aimed
 /// at the sphere just outside the shell), scan-inside (inside a bubble, aimed off), scan-done (every
 /// bubble taken), scan-dialog (a dozen photos, then done).
 /// </summary>
@@ -34,8 +34,8 @@ public static class CaptureDemo
             script.Add<CaptureDemoScript>(s =>
             {
                 s.stage = name;
-                s.photos = name is "scan-photos" or "scan-dialog" ? 12 : name == "scan-done" ? int.MaxValue : 0;
-                // The densest common shell, 4,713 bubbles, for measuring frame rates.
+                s.photos = name is "scan-photos" or "scan-dialog" ? 12 : name is "scan-done" or "scan-dense" ? int.MaxValue : 0;
+                // The densest common shell, 4,713 bubbles, toured photo by photo for measuring frame rates.
                 s.scale = name == "scan-dense" ? 2.5f : 1f;
             });
             w.LoadScene(scan);

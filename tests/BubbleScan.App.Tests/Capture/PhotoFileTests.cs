@@ -34,6 +34,76 @@ public class PhotoFileTests
         Assert.Contains($"Wrote screenshot {w.Images}/screen_1080x2340_GuideSphereObject7.png of size {1080 * 2340 * 3}", w.Test.Log.Lines);
     }
 
+    [Fact]
+    public void PixelsThatDoNotArrive_AreWaitedForAfterThreeFrames_InTheOrderThePhotosWereTaken()
+    {
+        using var w = new CaptureTestWorld(48, 32);
+        var late = new LateReadbacks(new HeadlessBackend());
+        w.World.SetSingle<IGraphicsBackend>(late);
+        var photos = w.DeviceCamera(TakePhotos.Format.RAW, new Vector3(0, 0, -1), Vector3.Zero);
+        w.Test.Tick();
+
+        var onTheirWay = new List<int>();
+        photos.CaptureScreenshot("Ball Object1");
+        w.Test.Tick();
+        onTheirWay.Add(photos.PhotosOnTheirWay);
+        photos.CaptureScreenshot("Ball Object2");
+        for (int i = 0; i < 4; i++)
+        {
+            w.Test.Tick();
+            onTheirWay.Add(photos.PhotosOnTheirWay);
+        }
+        w.WaitForPhotos();
+
+        Assert.Equal([1, 2, 2, 1, 0], onTheirWay);
+        Assert.Equal([1, 2], late.Taken);
+        Assert.Equal(["screen_48x32_BallObject1.png", "screen_48x32_BallObject2.png"], w.Photos());
+        Assert.Equal(0, late.Undisposed);
+    }
+
+    // A GPU that never says the pixels are there: they come only when taken, which then waits.
+    sealed class LateReadbacks(HeadlessBackend backend) : IGraphicsBackend
+    {
+        readonly List<Late> started = new();
+        /// <summary>The read-backs whose pixels were taken, by the order they were started in.</summary>
+        public readonly List<int> Taken = new();
+        public int Undisposed => started.Count(r => !r.Disposed);
+
+        public void Begin(RenderTarget? target, Color clearColor) => backend.Begin(target, clearColor);
+        public void Draw(in CameraView view, DrawList list) => backend.Draw(view, list);
+        public void ClearDepth() => backend.ClearDepth();
+        public void End() => backend.End();
+        public void Upload(Mesh mesh) { }
+        public void Upload(Texture texture) { }
+        public void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba) =>
+            backend.ReadPixels(source, x, y, width, height, rgba);
+
+        public IPixelReadback StartReadPixels(RenderTarget? source, int x, int y, int width, int height)
+        {
+            var readback = new Late(this, new ImmediatePixelReadback(backend, source, x, y, width, height), started.Count + 1);
+            started.Add(readback);
+            return readback;
+        }
+
+        sealed class Late(LateReadbacks owner, IPixelReadback pixels, int number) : IPixelReadback
+        {
+            public bool Disposed;
+            public int Width => pixels.Width;
+            public int Height => pixels.Height;
+            public bool IsReady => false;
+            public void CopyRgb(Span<byte> rgb)
+            {
+                owner.Taken.Add(number);
+                pixels.CopyRgb(rgb);
+            }
+            public void Dispose()
+            {
+                Disposed = true;
+                pixels.Dispose();
+            }
+        }
+    }
+
     [Theory]
     [InlineData(TakePhotos.Format.PNG)]
     [InlineData(TakePhotos.Format.JPG)]

@@ -32,6 +32,9 @@ public class RunDeflateTests
         { "runs", 300_000 },      // runs of every length from 1 to 600 between literals
         { "skewed", 200_000 },    // Fibonacci counts: a tree deeper than 15 bits unless capped
         { "literals", 200_000 },  // more symbols than one block takes, cut mid-literals
+        // Noise with one short run per block: each block is a little longer than a stored block
+        // holds, the most stored pieces the output can need.
+        { "noise-and-runs", 1_000_000 },
     };
 
     static byte[] Make(string kind, int length)
@@ -62,6 +65,10 @@ public class RunDeflateTests
                 }
                 // Shuffled, so that the counts stay skewed while runs stay short.
                 rng.Shuffle(data);
+                break;
+            case "noise-and-runs":
+                rng.NextBytes(data);
+                for (int p = 65533; p + 9 < length; p += 65534 + 8) data.AsSpan(p, 9).Fill(data[p]);
                 break;
             case "literals":
                 for (int i = 0; i < length; i++) data[i] = (byte)(i % 2 == 0 ? rng.Next(8) : 255 - rng.Next(8));

@@ -69,9 +69,8 @@ public sealed class PoseRefinementTests
         var truth = tracked.ToDictionary(t => t.Photo, t => t.Data);
         var shifts = refined.Select(v => Vector3.Distance(v.Data.Position, truth[v.Photo].Position)).ToArray();
         var turns = refined.Select(v => Degrees(v.Data.Rotation, truth[v.Photo].Rotation)).ToArray();
-        Console.WriteLine($"given {metres * 1000} mm, {degrees}°: largest error {shifts.Max() * 1000:0.00} mm, {turns.Max():0.000}°; mean {shifts.Average() * 1000:0.00} mm, {turns.Average():0.000}°");
         Assert.Equal(views.Select(v => v.Photo), refined.Select(v => v.Photo));
-        Assert.True(shifts.Average() * 1000 < meanMm && turns.Average() < meanDegrees);
-        Assert.True(shifts.Max() * 1000 < maxMm && turns.Max() < maxDegrees);
+        Assert.True(shifts.Average() * 1000 < meanMm && turns.Average() < meanDegrees, $"mean error {shifts.Average() * 1000:0.00} mm, {turns.Average():0.000}°");
+        Assert.True(shifts.Max() * 1000 < maxMm && turns.Max() < maxDegrees, $"largest error {shifts.Max() * 1000:0.00} mm, {turns.Max():0.000}°");
     }
 }

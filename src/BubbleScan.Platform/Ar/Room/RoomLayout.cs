@@ -34,10 +34,18 @@ static class RoomLayout
             }
         }
 
+        // The lamp shade is an open tube: its inside shows from above and below.
+        static readonly string[] SeenFromBehind = ["shade"];
+
         public void AddTo(SimulatedRoom room)
         {
             foreach (var ((texture, light), builder) in builders)
-                room.AddPart(new RoomPart(texture, builder.Build(texture), texture, Color.White) { Light = light });
+            {
+                // Everything else is a closed box or faces into the room, where the phone always is.
+                var mesh = builder.Build(texture);
+                mesh.FrontFacesOnly = !SeenFromBehind.Contains(texture);
+                room.AddPart(new RoomPart(texture, mesh, texture, Color.White) { Light = light });
+            }
         }
     }
 

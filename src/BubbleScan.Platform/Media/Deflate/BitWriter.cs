@@ -30,6 +30,8 @@ internal ref struct BitWriter(Span<byte> output)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Flush()
     {
+        // The store below is unchecked; this check is one predictable branch.
+        if ((uint)_position > (uint)(_output.Length - 8)) throw new InvalidOperationException("deflate output overran its buffer");
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetReference(_output), _position), _bits);
         int whole = _count >> 3;
         _position += whole;

@@ -9,9 +9,9 @@ namespace BubbleScan.Platform.Media.Deflate;
 
 /// <summary>
 /// Deflate made for filtered photo rows: the only matches are runs of one repeated byte (distance
-/// 1), and every block of a fixed number of symbols gets Huffman codes of its own. Photo residuals hold few
-/// longer matches, so a match finder costs far more than it saves, while the runs still shrink
-/// flat areas to almost nothing. A block that would not shrink is stored as it is.
+/// 1), and every block of a fixed number of symbols gets Huffman codes of its own. Photo residuals
+/// hold few longer matches, so a match finder costs far more than it saves, while the runs still
+/// shrink flat areas to almost nothing. A block that would not shrink is stored as it is.
 /// </summary>
 internal static class RunDeflate
 {
@@ -36,8 +36,13 @@ internal static class RunDeflate
     private const int EndOfBlock = 256;
     private const int LiteralLengthSymbols = 286;
 
-    /// <summary>Room the output needs for <paramref name="length"/> input bytes, whatever they hold.</summary>
-    public static int MaxOutput(int length) => length + 5 * (length / StoredBytes + 2) + 16;
+    /// <summary>
+    /// Room the output needs for <paramref name="length"/> input bytes, whatever they hold. No block
+    /// comes out longer than as stored pieces of up to 64 KiB, 6 bytes of header and padding each;
+    /// every block but the last holds at least 64 KiB, so there are at most 2 pieces per 64 KiB, plus
+    /// two. The closing empty block and the writer's 8 bytes of slack come on top.
+    /// </summary>
+    public static int MaxOutput(int length) => length + 6 * (2 * (length / StoredBytes) + 2) + 6 + 8;
 
     /// <summary>
     /// Writes <paramref name="data"/> as non-final blocks closed by an empty stored block, so that the

@@ -1,0 +1,104 @@
+using BubbleScan.Platform.Graphics;
+using Raylib_cs;
+using Color = BubbleScan.Platform.Graphics.Color;
+using Mesh = BubbleScan.Platform.Graphics.Mesh;
+using Texture = BubbleScan.Platform.Graphics.Texture;
+
+namespace BubbleScan.Desktop.Rendering;
+
+/// <summary>
+/// The last camera background drawn, kept as an image with what it was drawn from. A phone held
+/// still (the autopilot dwells in each bubble; a photo and the screen share a frame's pose) sees the
+/// same room again: the picture is then copied instead of drawn, which on software GL is a single
+/// cheap pass in place of the whole room's.
+/// </summary>
+sealed class BackgroundCache : IDisposable
+{
+    const string CopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+        }
+        """;
+
+    readonly record struct Part(Mesh Mesh, int MeshVersion, System.Numerics.Matrix4x4 World, Color Color, bool Lit, Texture? Texture, long TextureVersion);
+
+    readonly List<Part> parts = new(), drawing = new();
+    RenderTexture2D image;
+    Raylib_cs.Shader copy;
+    CameraView view;
+    Lighting lighting;
+    Color clear;
+    int keyWidth, keyHeight;
+    bool imageHolds;
+
+    /// <summary>
+    /// Puts the background into <paramref name="target"/>, which is being drawn. The first time a
+    /// list, view, lighting and clear colour come round again (the phone stopped) it is drawn into
+    /// the kept image and copied, and from then on copied alone; while they change (the phone
+    /// moves) it is drawn straight into the target by <paramref name="draw"/>, as it would be
+    /// without the cache. The target is bound again afterwards.
+    /// </summary>
+    public void Draw(RenderTexture2D target, Color clearColor, in CameraView view, DrawList list, Action<CameraView, DrawList> draw)
+    {
+        drawing.Clear();
+        foreach (var item in list.Items)
+        {
+            var m = item.Material;
+            drawing.Add(new Part(item.Mesh, item.Mesh.Version, item.World, m.Color, m.Shader.IsLit, m.MainTexture, m.MainTexture?.Version ?? 0));
+        }
+        int width = target.Texture.Width, height = target.Texture.Height;
+        bool same = width == keyWidth && height == keyHeight && view == this.view && list.Lighting == lighting && clearColor == clear &&
+            drawing.SequenceEqual(parts);
+        if (!same)
+        {
+            draw(view, list);
+            parts.Clear();
+            parts.AddRange(drawing);
+            (this.view, lighting, clear, keyWidth, keyHeight, imageHolds) = (view, list.Lighting, clearColor, width, height, false);
+            return;
+        }
+        if (!imageHolds)
+        {
+            if (image.Id == 0 || image.Texture.Width != width || image.Texture.Height != height)
+            {
+                if (image.Id != 0) Raylib.UnloadRenderTexture(image);
+                image = Raylib.LoadRenderTexture(width, height);
+            }
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(image);
+            var (r, g, b, a) = clearColor.ToBytes();
+            Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+            draw(view, list);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(target);
+            imageHolds = true;
+        }
+        CopyInto(width, height);
+    }
+
+    // Software GL orders the copy after the drawing of the image by itself: nothing waits here.
+    void CopyInto(int width, int height)
+    {
+        if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
+        Raylib.BeginShaderMode(copy);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(image.Texture, new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (image.Id != 0) Raylib.UnloadRenderTexture(image);
+        if (copy.Id != 0) Raylib.UnloadShader(copy);
+        image = default;
+        copy = default;
+        imageHolds = false;
+    }
+}

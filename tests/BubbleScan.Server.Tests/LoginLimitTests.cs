@@ -55,7 +55,8 @@ public sealed class LoginLimitTests
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(HttpStatusCode.Unauthorized, (await LoginAsync(service, user.Name, "wrong")).Status);
-        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(300), $"answered after {watch.Elapsed.TotalMilliseconds} ms");
+        // The delay's timer counts whole milliseconds and may fire a fraction of one early against the stopwatch.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(298), $"answered after {watch.Elapsed.TotalMilliseconds} ms");
     }
 
     public static TheoryData<bool> KnownAndUnknown => new() { true, false };

@@ -132,7 +132,9 @@ public class FrameRateDuringReconstruction
             driver.Hand.StartStep(TimeSpan.FromSeconds(30));
             driver.Hand.Press(MainScene.ProjectsButtonName);
             var projects = driver.Hand.Require<Projects>(ProjectsUi.ControllerName);
-            driver.Hand.Until(() => projects.instantiatedObjects is { Count: > 0 }, "the projects list");
+            // With the service idle the list stays empty ("No projects yet"): two seconds for its answer.
+            if (Reconstructing) driver.Hand.Until(() => projects.instantiatedObjects is { Count: > 0 }, "the projects list");
+            else driver.Hand.Step(120);
         }
     }
 

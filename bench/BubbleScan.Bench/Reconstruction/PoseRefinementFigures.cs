@@ -80,10 +80,14 @@ public static class PoseRefinementFigures
         {
             var views = await ScanPhotos.DecodeAsync(input, list, settings, _ => ValueTask.CompletedTask, CancellationToken.None);
             Console.WriteLine($"{name} before: {Errors(views, truth)}");
+            // Processor time beside wall time: on a shared machine the wall time says more about the load than the stage.
+            var process = Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             var refined = PoseRefinement.Refine(views, bounds, parallel, log);
             var seconds = clock.Elapsed.TotalSeconds;
-            Console.WriteLine($"{name} after: {Errors(refined, truth)}; {seconds:0.00} s");
+            process.Refresh();
+            Console.WriteLine($"{name} after: {Errors(refined, truth)}; {seconds:0.00} s wall, {(process.TotalProcessorTime - cpu).TotalSeconds:0.0} s of processor time at load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
         return 0;
     }

@@ -34,12 +34,10 @@ internal sealed class LowPriorityThreads : TaskScheduler, IDisposable
     void Work(int nice)
     {
         // Thread priorities mean nothing to .NET on Linux; a thread's own nice value does.
-        // The increment is added to the nice value the thread started with, so a service started under `nice` stays below it.
+        // The increment counts from the process's main thread (a new thread inherits its creator's value, which
+        // may itself be lowered), so a service started under `nice` still runs below it.
         if (OperatingSystem.IsLinux())
-        {
-            int tid = GetThreadId();
-            _ = SetPriority(ProcessPriority, tid, Math.Min(19, GetPriority(ProcessPriority, tid) + nice));
-        }
+            _ = SetPriority(ProcessPriority, GetThreadId(), Math.Min(19, GetPriority(ProcessPriority, Environment.ProcessId) + nice));
         foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);
     }
 

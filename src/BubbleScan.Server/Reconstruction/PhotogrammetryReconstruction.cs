@@ -88,7 +88,7 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
         var maps = await DepthPassAsync(views, neighbours, search, Settings.DepthPlanes, parallel, f => progress(0.18 + 0.42 * f));
         Stage("depth");
 
-        var volume = new TsdfVolume(search.Min, search.Max, Settings.VolumeSide);
+        var volume = new TsdfVolume(search.Min, search.Max, Settings.VolumeSide, Settings.TruncationVoxels);
         volume.Integrate(views, maps, search, parallel);
         maps = null;
         Stage("fusion");
@@ -121,8 +121,8 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
             obj = ObjText.Write(mesh, atlas, placement);
         }
         Stage("obj");
-        log.LogInformation("Reconstruction: {Triangles} triangles, {Vertices} vertices, texture {Side} px; {Stages}",
-            mesh.TriangleCount, mesh.Positions.Count, atlas.Image.Width, string.Join(", ", stages));
+        log.LogInformation("Reconstruction: {Triangles} triangles, {Vertices} vertices, texture {Side} px, seams' colour step {Before:0.0} levels before levelling and {After:0.0} after; {Stages}",
+            mesh.TriangleCount, mesh.Positions.Count, atlas.Image.Width, atlas.SeamStep.Before, atlas.SeamStep.After, string.Join(", ", stages));
         await progress(1);
         return new ReconstructedModel(obj, ObjText.Mtl, atlas.Image, views.Count, placement.Json());
     }

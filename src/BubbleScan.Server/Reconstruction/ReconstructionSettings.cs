@@ -29,6 +29,8 @@ internal sealed record ReconstructionSettings
     public int MinAgreeing { get; init; } = 2;
     /// <summary>Voxels along the longest side of the box round the object.</summary>
     public int VolumeSide { get; init; } = 224;
+    /// <summary>How far behind a surface a view's depth still counts, in voxels.</summary>
+    public float TruncationVoxels { get; init; } = 3;
     /// <summary>Pieces of the surface smaller than this share of the largest one's area are dropped as strays.</summary>
     public float MinPieceShare { get; init; } = 0.03f;
     public int MaxTriangles { get; init; } = 200_000;

@@ -16,8 +16,12 @@ internal static class SeamLevelling
     const float Pull = 0.05f;
     const float MaxLogGain = 0.4f;
 
-    /// <summary>The gain of each chart (red, green, blue); 1 for charts with no labelled neighbour.</summary>
-    public static Vector3[] Gains(TriangleMesh mesh, IReadOnlyList<ScanView> views, IReadOnlyList<int> chartLabels, int[] faceChart)
+    /// <summary>
+    /// The gain of each chart (red, green, blue; 1 for charts with no labelled neighbour), and the mean colour step
+    /// across the seams before and after (levels of 255, the channels' mean, weighted by the seams' lengths).
+    /// </summary>
+    public static (Vector3[] Gains, float StepBefore, float StepAfter) Gains(TriangleMesh mesh, IReadOnlyList<ScanView> views,
+        IReadOnlyList<int> chartLabels, int[] faceChart)
     {
         var neighbours = MeshAdjacency.FaceNeighbours(mesh);
         // For each pair of charts that meet: the colours both photos give along their seam, summed.
@@ -61,8 +65,19 @@ internal static class SeamLevelling
                 }
                 logGain[c] = Vector3.Clamp(sum / (weight * (1 + Pull)), new Vector3(-MaxLogGain), new Vector3(MaxLogGain));
             }
-        return logGain.Select(g => new Vector3(MathF.Exp(g.X), MathF.Exp(g.Y), MathF.Exp(g.Z))).ToArray();
+        var gains = logGain.Select(g => new Vector3(MathF.Exp(g.X), MathF.Exp(g.Y), MathF.Exp(g.Z))).ToArray();
+
+        double before = 0, after = 0, samples = 0;
+        foreach (var ((c, d), (first, second, count)) in seams)
+        {
+            before += Mean(Vector3.Abs(first - second));
+            after += Mean(Vector3.Abs(first * gains[c] - second * gains[d]));
+            samples += count;
+        }
+        return samples == 0 ? (gains, 0, 0) : (gains, (float)(before / samples), (float)(after / samples));
     }
+
+    static float Mean(Vector3 v) => (v.X + v.Y + v.Z) / 3;
 
     static Vector3 Centre(TriangleMesh mesh, int f) =>
         (mesh.Positions[mesh.Triangles[3 * f]] + mesh.Positions[mesh.Triangles[3 * f + 1]] + mesh.Positions[mesh.Triangles[3 * f + 2]]) / 3;

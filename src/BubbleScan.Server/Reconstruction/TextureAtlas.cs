@@ -21,6 +21,8 @@ internal sealed class TextureAtlas
     /// <summary>The chart of each face, so corners of one vertex in one chart share their coordinates.</summary>
     public required int[] FaceChart { get; init; }
     public required Image<Rgba32> Image { get; init; }
+    /// <summary>The mean colour step across the charts' seams before and after levelling, in levels of 255.</summary>
+    public (float Before, float After) SeamStep { get; init; }
 
     /// <param name="resize">Bake at the photos' own resolution, then resize to <paramref name="side"/>; otherwise sample straight into that side.</param>
     public static TextureAtlas Bake(TriangleMesh mesh, IReadOnlyList<ScanView> views, int[] labels, int side, bool resize,
@@ -50,7 +52,7 @@ internal sealed class TextureAtlas
             boxes[c] = (min, max);
         }
 
-        var gains = SeamLevelling.Gains(mesh, views, charts.Select(c => c.Label).ToArray(), faceChart);
+        var (gains, stepBefore, stepAfter) = SeamLevelling.Gains(mesh, views, charts.Select(c => c.Label).ToArray(), faceChart);
 
         var area = boxes.Sum(b => (double)(b.Max.X - b.Min.X + 1) * (b.Max.Y - b.Min.Y + 1));
         int bakeSide;
@@ -110,7 +112,7 @@ internal sealed class TextureAtlas
 
         var image = SixLabors.ImageSharp.Image.LoadPixelData<Rgba32>(pixels, bakeSide, bakeSide);
         if (bakeSide != side) image.Mutate(x => x.Resize(side, side, KnownResamplers.Lanczos3));
-        return new TextureAtlas { CornerUv = cornerUv, FaceChart = faceChart, Image = image };
+        return new TextureAtlas { CornerUv = cornerUv, FaceChart = faceChart, Image = image, SeamStep = (stepBefore, stepAfter) };
     }
 
     /// <summary>Connected faces of one label; faces no photo sees form one chart of label −1.</summary>

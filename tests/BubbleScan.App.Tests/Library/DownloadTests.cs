@@ -114,7 +114,7 @@ public sealed class DownloadTests
         app.OpenList(1);
         var row = app.Row("Chair");
         app.Press(row);
-        app.Until(() => unpacker.Calls.Count > 0);
+        app.UntilUnpackingStarts();
         app.TickUnpacked(40);
 
         Assert.Equal(calls, unpacker.Calls.Count);

@@ -119,6 +119,13 @@ public sealed class LibraryApp : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Frames at the app's pace until the frame that starts the result's unpacking, so the frames after it can wait
+    /// for each call on the worker (<see cref="TickUnpacked"/>); waiting for the unpacker's first call instead lets
+    /// a paced frame pass while that call is still at work, and its check then starts none.
+    /// </summary>
+    public void UntilUnpackingStarts() => Until(() => World.Find("Event System")?.Get<APICall>()?.Unpacking != null);
+
     /// <summary>Frames at the app's pace until the condition holds.</summary>
     public void Until(Func<bool> condition, double seconds = 30) => App.TickPacedUntil(condition, seconds);
 

@@ -51,7 +51,7 @@ public class CaptureDataInPhotosTests
     [InlineData("png", "fr-FR")]
     [InlineData("jpg", "en-US")]
     [InlineData("jpg", "fr-FR")]
-    public void Photo_carries_the_capture_data_that_pillow_and_our_reader_find(string format, string culture)
+    public void Photo_CarriesTheCaptureDataThatPillowAndOurReaderFind(string format, string culture)
     {
         var image = Pixels();
         var saved = CultureInfo.CurrentCulture;

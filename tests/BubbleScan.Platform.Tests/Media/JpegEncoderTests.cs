@@ -69,7 +69,7 @@ public class JpegEncoderTests
     [InlineData(JpegSubsampling.Ratio420, 75)]
     [InlineData(JpegSubsampling.Ratio444, 75)]
     [InlineData(JpegSubsampling.Ratio420, 20)]
-    public void Libjpeg_reads_it_close_to_the_original_with_its_own_tables(JpegSubsampling subsampling, int quality)
+    public void Libjpeg_ReadsItCloseToTheOriginalWithItsOwnTables(JpegSubsampling subsampling, int quality)
     {
         var image = Photo(203, 117); // not a multiple of the block size either way
         byte[] jpeg = JpegEncoder.Encode(image, quality, subsampling);

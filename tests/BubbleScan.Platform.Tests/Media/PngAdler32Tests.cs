@@ -24,7 +24,7 @@ public class PngAdler32Tests
     [InlineData(100_000, false, 0x8C78990Fu)]
     [InlineData(5536, true, 0xAFD08B9Cu)]
     [InlineData(100_000, true, 0x149A302Cu)]
-    public void Long_inputs_match_zlib(int length, bool allOnes, uint expected)
+    public void LongInputs_MatchZlib(int length, bool allOnes, uint expected)
     {
         var data = new byte[length];
         for (int i = 0; i < length; i++) data[i] = allOnes ? (byte)255 : (byte)(i * 7 + (i >> 9));

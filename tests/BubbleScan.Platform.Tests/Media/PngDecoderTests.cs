@@ -63,7 +63,7 @@ public class PngDecoderTests
 
     [PillowTheory]
     [MemberData(nameof(Layouts))]
-    public void Decodes_like_pillow(string name, Layout layout)
+    public void DecodesLikePillow(string name, Layout layout)
     {
         byte[] png = Build(layout, SamplesFor(layout));
         string dir = Directory.CreateTempSubdirectory("png").FullName;
@@ -92,7 +92,7 @@ public class PngDecoderTests
     }
 
     [PillowFact]
-    public void Decodes_files_written_by_pillow()
+    public void DecodesFilesWrittenByPillow()
     {
         string dir = Directory.CreateTempSubdirectory("pilpng").FullName;
         try

@@ -62,7 +62,7 @@ public class PngEncoderTests
     [InlineData("gradient", 1079, 600, PixelFormat.Rgb8)]
     [InlineData("gradient", 255, 255, PixelFormat.Rgba8)]
     [InlineData("room", 271, 480, PixelFormat.Rgb8)]
-    public void Round_trips_through_the_decoder(string kind, int width, int height, PixelFormat format)
+    public void RoundTripsThroughTheDecoder(string kind, int width, int height, PixelFormat format)
     {
         var image = Picture(kind, width, height, format);
         var decoded = PngDecoder.Decode(PngEncoder.Encode(image));
@@ -71,7 +71,7 @@ public class PngEncoderTests
     }
 
     [Fact]
-    public void Top_first_pixels_come_out_in_the_same_picture()
+    public void TopFirstPixels_ComeOutInTheSamePicture()
     {
         var image = Noisy(50, 40, PixelFormat.Rgb8, 3);
         var topFirst = new byte[image.Pixels.Length];
@@ -80,11 +80,11 @@ public class PngEncoderTests
     }
 
     [Fact]
-    public void Rejects_a_buffer_of_the_wrong_size() =>
+    public void RejectsABufferOfTheWrongSize() =>
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new byte[10], 2, 2, PixelFormat.Rgb8, bottomRowFirst: true));
 
     [Fact]
-    public void A_flat_frame_shrinks_to_runs()
+    public void AFlatFrame_ShrinksToRuns()
     {
         // 6.2 MB of one colour: literal codes alone would still take a bit per byte.
         byte[] png = PngEncoder.Encode(Picture("flat", 1080, 1920, PixelFormat.Rgb8));
@@ -97,7 +97,7 @@ public class PngEncoderTests
     [InlineData("flat", 1080, 720, PixelFormat.Rgb8)]
     [InlineData("random", 333, 555, PixelFormat.Rgb8)]
     [InlineData("room", 541, 960, PixelFormat.Rgb8)]
-    public void Pillow_reads_the_banded_stream(string kind, int width, int height, PixelFormat format)
+    public void Pillow_ReadsTheBandedStream(string kind, int width, int height, PixelFormat format)
     {
         var image = Picture(kind, width, height, format);
         byte[] png = PngEncoder.Encode(image);

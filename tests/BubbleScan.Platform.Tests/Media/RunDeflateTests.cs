@@ -79,14 +79,14 @@ public class RunDeflateTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Zlib_inflates_what_was_deflated(string kind, int length)
+    public void Zlib_InflatesWhatWasDeflated(string kind, int length)
     {
         byte[] data = Make(kind, length);
         Assert.Equal(data, Inflate(data));
     }
 
     [Fact]
-    public void Incompressible_data_grows_only_by_the_stored_blocks_headers()
+    public void IncompressibleData_GrowsOnlyByTheStoredBlocksHeaders()
     {
         var data = Make("random", 200_000);
         var output = new byte[RunDeflate.MaxOutput(data.Length)];
@@ -100,7 +100,7 @@ public class RunDeflateTests
     [InlineData(new[] { 0, 0, 7 }, 1)]
     [InlineData(new[] { 3, 3, 3, 3 }, 2)]
     [InlineData(new[] { 1, 1, 2, 3, 5, 8, 13, 21, 34, 55, 89, 144, 233, 377, 610, 987, 1597, 2584, 4181, 6765, 10946 }, 0)]
-    public void Code_lengths_are_complete_and_capped(int[] counts, int longest)
+    public void CodeLengths_AreCompleteAndCapped(int[] counts, int longest)
     {
         var lengths = new byte[counts.Length];
         HuffmanLengths.Build(counts, 15, lengths);

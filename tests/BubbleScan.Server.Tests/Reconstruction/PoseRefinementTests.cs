@@ -69,9 +69,25 @@ public sealed class PoseRefinementTests
         var truth = tracked.ToDictionary(t => t.Photo, t => t.Data);
         var shifts = refined.Select(v => Vector3.Distance(v.Data.Position, truth[v.Photo].Position)).ToArray();
         var turns = refined.Select(v => Degrees(v.Data.Rotation, truth[v.Photo].Rotation)).ToArray();
-        Console.WriteLine($"given {metres * 1000} mm, {degrees}°: largest error {shifts.Max() * 1000:0.00} mm, {turns.Max():0.000}°; mean {shifts.Average() * 1000:0.00} mm, {turns.Average():0.000}°");
         Assert.Equal(views.Select(v => v.Photo), refined.Select(v => v.Photo));
-        Assert.True(shifts.Average() * 1000 < meanMm && turns.Average() < meanDegrees);
-        Assert.True(shifts.Max() * 1000 < maxMm && turns.Max() < maxDegrees);
+        Assert.True(shifts.Average() * 1000 < meanMm && turns.Average() < meanDegrees, $"mean error {shifts.Average() * 1000:0.00} mm, {turns.Average():0.000}°");
+        Assert.True(shifts.Max() * 1000 < maxMm && turns.Max() < maxDegrees, $"largest error {shifts.Max() * 1000:0.00} mm, {turns.Max():0.000}°");
+    }
+
+    [Fact]
+    public void PhotosOfAPlainSurface_KeepTheirGivenPoses()
+    {
+        // Nothing to match on a plain grey surface: the given poses are all there is to go on.
+        var given = Scene.Poses(8, [30], 0.42f).ToArray();
+        var views = given.Select((data, i) =>
+        {
+            var camera = new PinholeCamera(data, 1);
+            return new ScanView(i, data, camera, new float[camera.Width * camera.Height], camera, Enumerable.Repeat((byte)128, 3 * camera.Width * camera.Height).ToArray());
+        }).ToList();
+        var bounds = new ScanBounds(SyntheticScan.SphereCenter, SyntheticScan.SphereRadius, Vector3.Zero, Vector3.UnitY);
+
+        var refined = PoseRefinement.Refine(views, bounds, Parallel, NullLogger.Instance);
+
+        Assert.Equal(given.Select(g => (g.Position, g.Rotation)), refined.Select(v => (v.Data.Position, v.Data.Rotation)));
     }
 }

@@ -47,7 +47,7 @@ public sealed class SeamLevellingTests
         var (mesh, faceChart) = TwoCharts();
         ScanView[] views = [PlainPhoto(new Vector3(-0.1f, 0.3f, 0.05f), (r0, g0, b0), 0), PlainPhoto(new Vector3(0.1f, 0.3f, 0.05f), (r1, g1, b1), 1)];
 
-        var gains = SeamLevelling.Gains(mesh, views, [0, 1], faceChart);
+        var (gains, before, after) = SeamLevelling.Gains(mesh, views, [0, 1], faceChart);
 
         var left = new Vector3(r0, g0, b0) * gains[0];
         var right = new Vector3(r1, g1, b1) * gains[1];
@@ -58,6 +58,9 @@ public sealed class SeamLevellingTests
             // Neither photo is taken as the truth: the pair keeps its mean brightness.
             Assert.InRange(gains[0][channel] * gains[1][channel], 0.97f, 1.03f);
         }
+        // The step it reports is the photos' own before and the levelled one after.
+        Assert.Equal((Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1)) / 3f, before, 0.01f);
+        Assert.InRange(after, 0, 1.5f);
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public sealed class SeamLevellingTests
         var (mesh, faceChart) = TwoCharts();
         ScanView[] views = [PlainPhoto(new Vector3(-0.1f, 0.3f, 0.05f), (200, 150, 100), 0)];
 
-        var gains = SeamLevelling.Gains(mesh, views, [0, -1], faceChart);
+        var (gains, _, _) = SeamLevelling.Gains(mesh, views, [0, -1], faceChart);
 
         Assert.Equal(Vector3.One, gains[0]);
         Assert.Equal(Vector3.One, gains[1]);

@@ -14,9 +14,10 @@ internal sealed class BundleAdjustment
 
     /// <summary>Pixels beyond which an error counts linearly.</summary>
     public float HuberPixels { get; init; } = 2f;
-    /// <summary>How far a given pose may be believed off: its position in metres and its turn in radians.</summary>
-    public float PriorMetres { get; init; } = 0.01f;
-    public float PriorRadians { get; init; } = 0.5f * MathF.PI / 180;
+    /// <summary>How far a phone's tracked pose may be believed off: its position in metres and its turn in radians.</summary>
+    public const float TrackedMetres = 0.01f, TrackedRadians = 0.5f * MathF.PI / 180;
+    public float PriorMetres { get; init; } = TrackedMetres;
+    public float PriorRadians { get; init; } = TrackedRadians;
     public int MaxIterations { get; init; } = 20;
 
     readonly Intrinsics[] intrinsics;

@@ -27,9 +27,9 @@ internal static class PoseRefinement
         var priorPositions = views.Select(v => v.Data.Position).ToArray();
         var intrinsics = views.Select(v => new BundleAdjustment.Intrinsics(v.ColorCamera.Fx, v.ColorCamera.Fy, v.ColorCamera.Cx, v.ColorCamera.Cy)).ToArray();
         var cameras = views.Select(v => v.ColorCamera).ToArray();
-        var prior = new BundleAdjustment(intrinsics, priorRotations, priorPositions, priorRotations, priorPositions, [], []);
-        var wideBands = views.Select(v => 2 * v.ColorCamera.Fx *
-            (prior.PriorRadians + prior.PriorMetres / MathF.Max(0.05f, Vector3.Distance(v.Data.Position, bounds.Center)))).ToArray();
+        // How far two photos' tracking errors may move a corner off its predicted line, at the object's distance.
+        var wideBands = views.Select(v => 2 * v.ColorCamera.Fx * (BundleAdjustment.TrackedRadians
+            + BundleAdjustment.TrackedMetres / MathF.Max(0.05f, Vector3.Distance(v.Data.Position, bounds.Center)))).ToArray();
 
         var features = new CornerFeatures[views.Count];
         var indexCell = (int)MathF.Ceiling(wideBands.Max() / 2);
@@ -82,7 +82,7 @@ internal static class PoseRefinement
         }
 
         var seen = new int[views.Count];
-        foreach (var track in adjusted!.CameraObservations()) seen[track]++;
+        foreach (var camera in adjusted!.CameraObservations()) seen[camera]++;
         var result = new List<ScanView>(views.Count);
         var shifts = new List<float>();
         var turns = new List<float>();

@@ -74,8 +74,7 @@ public class FrameRateDuringReconstruction
     [GlobalSetup]
     public void Setup()
     {
-        var archivePath = Environment.GetEnvironmentVariable("BUBBLESCAN_RECON_ARCHIVE")
-            ?? throw new InvalidOperationException("set BUBBLESCAN_RECON_ARCHIVE to a road's photo archive");
+        var archivePath = RoadArchive.Path;
         var data = Directory.CreateTempSubdirectory("bubblescan-fps-bench-").FullName;
         var overrides = new List<string> { "--data-dir", data };
         if (Environment.GetEnvironmentVariable("BUBBLESCAN_SERVICE_THREADS") is { } cap) overrides.AddRange(["--" + LocalServiceLauncher.ThreadsKey, cap]);

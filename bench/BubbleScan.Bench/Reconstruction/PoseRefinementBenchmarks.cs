@@ -26,8 +26,7 @@ public class PoseRefinementBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var path = Environment.GetEnvironmentVariable("BUBBLESCAN_RECON_ARCHIVE")
-            ?? throw new InvalidOperationException("set BUBBLESCAN_RECON_ARCHIVE to a road's photo archive");
+        var path = RoadArchive.Path;
         using var archive = PhotoArchive.Open(path, ArchiveLimits.Default, PhotoFormats.Create());
         var input = new ReconstructionInput(archive, 4096);
         var settings = new ReconstructionSettings { Threads = Threads };

@@ -22,8 +22,7 @@ public class ReconstructionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var path = Environment.GetEnvironmentVariable("BUBBLESCAN_RECON_ARCHIVE")
-            ?? throw new InvalidOperationException("set BUBBLESCAN_RECON_ARCHIVE to a road's photo archive");
+        var path = RoadArchive.Path;
         archive = File.ReadAllBytes(path);
         service = StandaloneService.StartAsync(Threads).GetAwaiter().GetResult();
     }

@@ -33,9 +33,12 @@ public class BackgroundCacheTests(SharedWindow shared)
         byte[] Photo(DevicePose from) => Take(backend, b => { background.DrawFrom(b, from, lens); b.ClearDepth(); b.Draw(lens, objects); });
 
         // Drawn, then drawn into the kept image and copied, then copied alone.
+        int copiesBefore = backend.BackgroundCopies;
         var drawn = Photo(pose);
+        Assert.Equal(copiesBefore, backend.BackgroundCopies);
         var keptAndCopied = Photo(pose);
         var copied = Photo(pose);
+        Assert.Equal(copiesBefore + 2, backend.BackgroundCopies);
         Assert.Equal(drawn, keptAndCopied);
         Assert.Equal(drawn, copied);
         Assert.True(Differing(drawn, Take(backend, b => { background.DrawFrom(b, pose, lens); b.ClearDepth(); })) > 500, "the box is missing from the photo");

@@ -28,6 +28,7 @@ namespace BubbleScan.Bench.Reconstruction;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 50)]
 [MinColumn, MaxColumn, MedianColumn]
+[GcForce(false)] // a forced collection between iterations would land inside the whole seconds counted
 public class FrameRateDuringReconstruction
 {
     const int FramesPerOperation = 30;

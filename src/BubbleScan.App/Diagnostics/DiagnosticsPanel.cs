@@ -54,7 +54,7 @@ public sealed class DiagnosticsPanel : Component
         if (testForm == null || uploadStatus == null) return;
         if (testForm.SubmissionUnderWay) return;
         var images = Services.Data.PathOf("IMAGES");
-        if (!Directory.Exists(images) || Directory.GetFiles(images, "*", SearchOption.AllDirectories).Length == 0)
+        if (!Directory.Exists(images) || !Directory.EnumerateFiles(images, "*", SearchOption.AllDirectories).Any())
         {
             uploadStatus.Text = EmptyFolderText;
             return;

@@ -83,8 +83,8 @@ sealed class ResultDownload(World world, AppServices services, Func<IZipArchiver
                     currentZipWait++;
                     if (currentZipWait == APICall.numberOfZipWaits) break;
                     yield return Wait.EndOfFrame;
-                    if (IsItDone == 2) IsItDone = unpacker.Unpack();
-                    else if (IsItDone == 1) loopin = thisTime = false;
+                    if (IsItDone == BackgroundUnpack.CallAgain) IsItDone = unpacker.Unpack();
+                    else if (IsItDone == ZipStatus.Done) loopin = thisTime = false;
                 }
                 // The 29 frames may pass before the worker is done: the viewer waits for it rather than open on a
                 // folder still being written.

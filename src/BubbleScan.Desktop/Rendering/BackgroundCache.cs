@@ -36,6 +36,9 @@ sealed class BackgroundCache : IDisposable
     int keyWidth, keyHeight;
     bool imageHolds;
 
+    /// <summary>Backgrounds copied rather than drawn, for tests to see the copy taken.</summary>
+    internal int Copies { get; private set; }
+
     /// <summary>
     /// Puts the background into <paramref name="target"/>, which is being drawn. The first time a
     /// list, view, lighting and clear colour come round again (the phone stopped) it is drawn into
@@ -84,6 +87,7 @@ sealed class BackgroundCache : IDisposable
     // Software GL orders the copy after the drawing of the image by itself: nothing waits here.
     void CopyInto(int width, int height)
     {
+        Copies++;
         if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
         Raylib.BeginShaderMode(copy);
         Rlgl.DisableColorBlend();

@@ -47,7 +47,6 @@ sealed unsafe class GpuMesh : IDisposable
     public void Upload(Mesh mesh)
     {
         var data = Prepare(mesh);
-        DropSteps();
         Dispose();
         fixed (float* d = data.Vertices) vbo = Rlgl.LoadVertexBuffer(d, data.Vertices.Length * sizeof(float), false);
         Finish(data);

@@ -38,6 +38,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     Vector4[] sphereScratch = new Vector4[256];
     float[] sphereDepths = new float[256];
     readonly BackgroundCache background = new();
+    internal int BackgroundCopies => background.Copies;
     Action<CameraView, DrawList>? drawBackground;
     RenderTexture2D screen, current;
     Color currentClear;

@@ -24,7 +24,7 @@ public sealed class PhotogrammetryReconstruction : IReconstruction
     /// <param name="threads">Threads at once; 0 leaves one core free.</param>
     public PhotogrammetryReconstruction(ILogger log, int threads = 0) : this(log, new ReconstructionSettings
     {
-        Threads = threads > 0 ? threads : Math.Max(1, Environment.ProcessorCount - 1),
+        Threads = ReconstructionSettings.ThreadsFor(threads),
     })
     {
     }

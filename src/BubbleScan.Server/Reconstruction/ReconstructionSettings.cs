@@ -4,7 +4,10 @@ namespace BubbleScan.Server.Reconstruction;
 internal sealed record ReconstructionSettings
 {
     /// <summary>Threads at once; the service's setting (one core left free by default).</summary>
-    public int Threads { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+    public int Threads { get; init; } = ThreadsFor(0);
+
+    /// <summary>The threads a setting asks for; 0 leaves one core free.</summary>
+    public static int ThreadsFor(int requested) => requested > 0 ? requested : Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>The long side of the images the depth is computed on.</summary>
     public int DepthImageSide { get; init; } = 480;
     /// <summary>The long side of the photos kept for texturing.</summary>

@@ -62,9 +62,7 @@ internal static class ServiceCertificate
 
         // Key first: a certificate file without its key would be reloaded as a broken pair.
         PrivateFile.Write(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
-        var temp = certificatePath + ".tmp";
-        using (var stream = PrivateFolder.CreateFile(temp)) stream.Write(Encoding.ASCII.GetBytes(certificate.ExportCertificatePem() + "\n"));
-        File.Move(temp, certificatePath, overwrite: true);
+        PrivateFile.Write(certificatePath, Encoding.ASCII.GetBytes(certificate.ExportCertificatePem() + "\n"));
         return Usable(certificate);
     }
 

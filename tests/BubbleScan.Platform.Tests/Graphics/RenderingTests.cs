@@ -86,7 +86,18 @@ public class RenderingTests
         Assert.Equal(first.Pixels, again.Pixels);
         Assert.NotEqual(first.Pixels, without.Pixels);
         Assert.True(first.Pixels.Distinct().Count() > 16, "the image should not be flat");
+
+        // Left out of one camera's draw list instead: the rest of the scene is drawn as with the ball switched off.
+        var box = t.Create("box");
+        box.Transform.Position = new Vector3(0.6f, 0, 2.5f);
+        box.Add<Renderer>(r => { r.Mesh = BuiltinMeshes.Of(t.World).Cube; r.Material = new Material(Shader.Standard); });
+        var boxAlone = Photo();
+        ball.SetActive(true);
+        camera.Hidden.Add(ball);
+        Assert.NotEqual(without.Pixels, boxAlone.Pixels);
+        Assert.Equal(boxAlone.Pixels, Photo().Pixels);
     }
+
 
     [Fact]
     public void ReadPixels_PlacesTheRectangleAtTheDestination_AndClipsAtTheEdges()

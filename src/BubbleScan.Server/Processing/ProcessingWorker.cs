@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BubbleScan.Server.Data;
-using BubbleScan.Server.Reconstruction;
 using BubbleScan.Server.Uploads;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -18,7 +17,7 @@ internal sealed class ProcessingWorker(Projects projects, IReconstruction recons
 {
     readonly SemaphoreSlim wake = new(0);
     readonly LowPriorityThreads? lowPriority = options.ReconstructionNice > 0
-        ? new LowPriorityThreads(ReconstructionSettings.ThreadsFor(options.ReconstructionThreads), options.ReconstructionNice)
+        ? new LowPriorityThreads(options.ReconstructionThreads > 0 ? options.ReconstructionThreads : Math.Max(1, Environment.ProcessorCount - 1), options.ReconstructionNice)
         : null;
 
     public void Wake() => wake.Release();

@@ -29,6 +29,9 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     /// <summary>Sends the 3D view through the scene texture even when nothing reads it, as tests compare the two routes.</summary>
     internal bool SceneThroughTexture { get; set; }
 
+    /// <summary>Holds the frames to the display's rate once shown; none when uncapped.</summary>
+    public FramePacer? Pacer { get; init; }
+
     /// <summary>Times the render phase's steps when set.</summary>
     public FrameProfile? Profile { get; set; }
 
@@ -72,6 +75,7 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         Raylib.EndDrawing();
         backend.FrameDone();
         Profile?.End(FramePhase.Swap);
+        Pacer?.Wait();
         Profile?.Begin(FramePhase.After);
     }
 

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BubbleScan.Platform.Graphics;
+
+namespace BubbleScan.Platform.Media;
+
+/// <summary>
+/// Joins the parsed stretches of an OBJ file, in file order, into one mesh: one mesh vertex per
+/// distinct position/texture/normal triple, numbered in the order the faces first use them.
+/// Each stretch's distinct corners come in the order of their first use, so taking them stretch by
+/// stretch numbers the mesh vertices exactly as one pass over the file would. Mesh vertices are
+/// found per position index through a short chain of the (texture, normal) pairs already seen with it.
+/// </summary>
+internal static unsafe class ObjMeshAssembly
+{
+    struct VertexKey
+    {
+        public int Position, Texture, Normal, Next;
+    }
+
+    /// <summary>The mesh, or null when an index of a later stretch refers to none defined before it.</summary>
+    public static Mesh? TryBuild(ObjChunkParser[] chunks, CancellationToken cancellationToken)
+    {
+        var before = new (int Positions, int TexCoords, int Normals, int Indices)[chunks.Length + 1];
+        for (int k = 0; k < chunks.Length; k++)
+        {
+            var chunk = chunks[k];
+            var b = before[k];
+            if (chunk.PositionsNeeded > b.Positions || chunk.TexCoordsNeeded > b.TexCoords || chunk.NormalsNeeded > b.Normals)
+                return null;
+            before[k + 1] = (checked(b.Positions + chunk.Positions.Count), checked(b.TexCoords + chunk.TexCoords.Count),
+                checked(b.Normals + chunk.Normals.Count), checked(b.Indices + chunk.Triangles.Count));
+        }
+        var total = before[^1];
+        var positions = Joined(chunks, total.Positions, c => c.Positions, k => before[k].Positions);
+        var texCoords = Joined(chunks, total.TexCoords, c => c.TexCoords, k => before[k].TexCoords);
+        var normals = Joined(chunks, total.Normals, c => c.Normals, k => before[k].Normals);
+        try
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            // Sequential, but over distinct corners only: each stretch's own table already merged its repeats.
+            var firstVertex = new int[total.Positions];   // per position index: head of its chain, -1 when none
+            firstVertex.AsSpan().Fill(-1);
+            var vertices = GC.AllocateUninitializedArray<VertexKey>(Math.Max(total.Positions, 1024));
+            int vertexCount = 0;
+            var meshIndexOf = new int[chunks.Length][];
+            for (int k = 0; k < chunks.Length; k++)
+                meshIndexOf[k] = MeshVertices(chunks[k], before[k], firstVertex, ref vertices, ref vertexCount);
+            cancellationToken.ThrowIfCancellationRequested();
+            var triangles = GC.AllocateUninitializedArray<int>(total.Indices);
+            ObjWorkers.For(chunks.Length, (k, _) => Renumber(chunks[k].Triangles.AsSpan(), meshIndexOf[k], triangles.AsSpan(before[k].Indices)));
+            return BuildMesh(positions, texCoords, normals, vertices, vertexCount, triangles);
+        }
+        finally
+        {
+            if (chunks.Length > 1)
+            {
+                positions.Dispose();
+                texCoords.Dispose();
+                normals.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The stretches' lists one after the other; a single stretch's own list.</summary>
+    static ObjBuffer<T> Joined<T>(ObjChunkParser[] chunks, int total, Func<ObjChunkParser, ObjBuffer<T>> list, Func<int, int> at)
+        where T : unmanaged
+    {
+        if (chunks.Length == 1) return list(chunks[0]);
+        var joined = new ObjBuffer<T>(total) { Count = total };
+        ObjWorkers.For(chunks.Length, (k, _) => list(chunks[k]).AsSpan().CopyTo(new Span<T>(joined.Items + at(k), total - at(k))));
+        return joined;
+    }
+
+    /// <summary>The mesh vertex of each distinct corner of <paramref name="chunk"/>, adding those not seen before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int[] MeshVertices(ObjChunkParser chunk, (int Positions, int TexCoords, int Normals, int Indices) before,
+        int[] firstVertex, ref VertexKey[] vertices, ref int vertexCount)
+    {
+        var corners = chunk.Vertices.AsSpan();
+        var map = GC.AllocateUninitializedArray<int>(corners.Length);
+        var keys = vertices;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var corner = corners[i];
+            int position = corner.Position, texture = corner.Texture, normal = corner.Normal;
+            if (corner.RelativeParts != 0)
+            {
+                if ((corner.RelativeParts & LocalVertex.RelativePosition) != 0) position += before.Positions;
+                if ((corner.RelativeParts & LocalVertex.RelativeTexture) != 0) texture += before.TexCoords;
+                if ((corner.RelativeParts & LocalVertex.RelativeNormal) != 0) normal += before.Normals;
+            }
+            int found = -1;
+            for (int v = firstVertex[position]; v >= 0; v = keys[v].Next)
+                if (keys[v].Texture == texture && keys[v].Normal == normal) { found = v; break; }
+            if (found < 0)
+            {
+                if (vertexCount == keys.Length)
+                {
+                    var bigger = GC.AllocateUninitializedArray<VertexKey>(keys.Length * 2);
+                    keys.AsSpan().CopyTo(bigger);
+                    vertices = keys = bigger;
+                }
+                found = vertexCount++;
+                keys[found] = new VertexKey { Position = position, Texture = texture, Normal = normal, Next = firstVertex[position] };
+                firstVertex[position] = found;
+            }
+            map[i] = found;
+        }
+        return map;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Renumber(ReadOnlySpan<int> local, int[] meshIndexOf, Span<int> into)
+    {
+        for (int i = 0; i < local.Length; i++) into[i] = meshIndexOf[local[i]];
+    }
+
+    /// <summary>Copies each vertex's attributes; returns how many had a normal of their own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Gather(ObjBuffer<Vector3> positions, ObjBuffer<Vector2> texCoords, ObjBuffer<Vector3> normals, ReadOnlySpan<VertexKey> vertices,
+        Span<Vector3> meshPositions, Span<Vector2> meshTexCoords, Span<Vector3> meshNormals)
+    {
+        int given = 0;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var key = ref vertices[i];
+            meshPositions[i] = positions.Items[key.Position];
+            meshTexCoords[i] = key.Texture >= 0 ? texCoords.Items[key.Texture] : default;
+            if (key.Normal >= 0) { meshNormals[i] = normals.Items[key.Normal]; given++; }
+            else meshNormals[i] = default;
+        }
+        return given;
+    }
+
+    static Mesh BuildMesh(ObjBuffer<Vector3> positions, ObjBuffer<Vector2> texCoords, ObjBuffer<Vector3> normals, VertexKey[] vertices, int count, int[] triangles)
+    {
+        var meshPositions = GC.AllocateUninitializedArray<Vector3>(count);
+        var meshNormals = GC.AllocateUninitializedArray<Vector3>(count);
+        var meshTexCoords = GC.AllocateUninitializedArray<Vector2>(count);
+        int withNormal = 0;
+        const int Band = 1 << 16;
+        ObjWorkers.For((count + Band - 1) / Band, (band, _) =>
+        {
+            int from = band * Band, to = Math.Min(count, from + Band);
+            Interlocked.Add(ref withNormal, Gather(positions, texCoords, normals, vertices.AsSpan(from, to - from),
+                meshPositions.AsSpan(from), meshTexCoords.AsSpan(from), meshNormals.AsSpan(from)));
+        });
+        var mesh = new Mesh
+        {
+            Positions = meshPositions,
+            Normals = meshNormals,
+            TexCoords = meshTexCoords,
+            Triangles = triangles,
+        };
+        if (withNormal < count)
+        {
+            mesh.RecalculateNormals();
+            // Keep the normals the file gives; computed ones fill only the gaps.
+            for (int i = 0; i < count && withNormal > 0; i++)
+                if (vertices[i].Normal >= 0) mesh.Normals[i] = meshNormals[i];
+        }
+        mesh.MarkChanged();
+        return mesh;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.ExceptionServices;
+
+namespace BubbleScan.Platform.Media;
+
+/// <summary>
+/// Runs the items of an OBJ parse on all cores: the calling thread and one plain thread per other
+/// core take the next item until none is left. A viewer loads one model per process, so the load
+/// also pays for compiling whatever it calls; these few lines start at once where a general
+/// parallel loop would first be compiled itself.
+/// </summary>
+internal static class ObjWorkers
+{
+    /// <summary>Workers that <see cref="For"/> uses for <paramref name="count"/> items.</summary>
+    public static int WorkersFor(int count) => Math.Clamp(Environment.ProcessorCount, 1, Math.Max(count, 1));
+
+    /// <summary>
+    /// Calls <paramref name="body"/>(item, worker) once for every item below <paramref name="count"/>,
+    /// worker being below <see cref="WorkersFor"/>; the first exception stops the rest and is rethrown.
+    /// </summary>
+    public static void For(int count, Action<int, int> body, CancellationToken cancellationToken = default)
+    {
+        int workers = WorkersFor(count), next = -1;
+        ExceptionDispatchInfo? failure = null;
+        void Work(int worker)
+        {
+            int item;
+            while (Volatile.Read(ref failure) == null && (item = Interlocked.Increment(ref next)) < count)
+            {
+                try
+                {
+                    cancellationToken.ThrowIfCancellationRequested();
+                    body(item, worker);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+                }
+            }
+        }
+        var threads = new Thread[workers - 1];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            int worker = i + 1;
+            threads[i] = new Thread(() => Work(worker)) { IsBackground = true, Name = "OBJ parse" };
+            threads[i].Start();
+        }
+        Work(0);
+        foreach (var thread in threads) thread.Join();
+        failure?.Throw();
+    }
+}

@@ -32,44 +32,21 @@ internal static unsafe class ObjMeshAssembly
                 checked(b.Normals + chunk.Normals.Count), checked(b.Indices + chunk.Triangles.Count));
         }
         var total = before[^1];
-        var positions = Joined(chunks, total.Positions, c => c.Positions, k => before[k].Positions);
-        var texCoords = Joined(chunks, total.TexCoords, c => c.TexCoords, k => before[k].TexCoords);
-        var normals = Joined(chunks, total.Normals, c => c.Normals, k => before[k].Normals);
-        try
-        {
-            cancellationToken.ThrowIfCancellationRequested();
-            // Sequential, but over distinct corners only: each stretch's own table already merged its repeats.
-            var firstVertex = new int[total.Positions];   // per position index: head of its chain, -1 when none
-            firstVertex.AsSpan().Fill(-1);
-            var vertices = GC.AllocateUninitializedArray<VertexKey>(Math.Max(total.Positions, 1024));
-            int vertexCount = 0;
-            var meshIndexOf = new int[chunks.Length][];
-            for (int k = 0; k < chunks.Length; k++)
-                meshIndexOf[k] = MeshVertices(chunks[k], before[k], firstVertex, ref vertices, ref vertexCount);
-            cancellationToken.ThrowIfCancellationRequested();
-            var triangles = GC.AllocateUninitializedArray<int>(total.Indices);
-            ObjWorkers.For(chunks.Length, (k, _) => Renumber(chunks[k].Triangles.AsSpan(), meshIndexOf[k], triangles.AsSpan(before[k].Indices)));
-            return BuildMesh(positions, texCoords, normals, vertices, vertexCount, triangles);
-        }
-        finally
-        {
-            if (chunks.Length > 1)
-            {
-                positions.Dispose();
-                texCoords.Dispose();
-                normals.Dispose();
-            }
-        }
-    }
+        cancellationToken.ThrowIfCancellationRequested();
 
-    /// <summary>The stretches' lists one after the other; a single stretch's own list.</summary>
-    static ObjBuffer<T> Joined<T>(ObjChunkParser[] chunks, int total, Func<ObjChunkParser, ObjBuffer<T>> list, Func<int, int> at)
-        where T : unmanaged
-    {
-        if (chunks.Length == 1) return list(chunks[0]);
-        var joined = new ObjBuffer<T>(total) { Count = total };
-        ObjWorkers.For(chunks.Length, (k, _) => list(chunks[k]).AsSpan().CopyTo(new Span<T>(joined.Items + at(k), total - at(k))));
-        return joined;
+        // Sequential, but over distinct corners only: each stretch's own table already merged its repeats.
+        var firstVertex = new int[total.Positions];   // per position index: head of its chain, -1 when none
+        firstVertex.AsSpan().Fill(-1);
+        var vertices = GC.AllocateUninitializedArray<VertexKey>(Math.Max(total.Positions, 1024));
+        int vertexCount = 0;
+        var meshIndexOf = new int[chunks.Length][];
+        for (int k = 0; k < chunks.Length; k++)
+            meshIndexOf[k] = MeshVertices(chunks[k], before[k], firstVertex, ref vertices, ref vertexCount);
+        cancellationToken.ThrowIfCancellationRequested();
+
+        var triangles = GC.AllocateUninitializedArray<int>(total.Indices);
+        ObjWorkers.For(chunks.Length, (k, _) => Renumber(chunks[k].Triangles.AsSpan(), meshIndexOf[k], triangles.AsSpan(before[k].Indices)));
+        return BuildMesh(new(chunks, c => c.Positions), new(chunks, c => c.TexCoords), new(chunks, c => c.Normals), vertices, vertexCount, triangles);
     }
 
     /// <summary>The mesh vertex of each distinct corner of <paramref name="chunk"/>, adding those not seen before.</summary>
@@ -118,22 +95,22 @@ internal static unsafe class ObjMeshAssembly
 
     /// <summary>Copies each vertex's attributes; returns how many had a normal of their own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Gather(ObjBuffer<Vector3> positions, ObjBuffer<Vector2> texCoords, ObjBuffer<Vector3> normals, ReadOnlySpan<VertexKey> vertices,
+    static int Gather(ObjStretchList<Vector3> positions, ObjStretchList<Vector2> texCoords, ObjStretchList<Vector3> normals, ReadOnlySpan<VertexKey> vertices,
         Span<Vector3> meshPositions, Span<Vector2> meshTexCoords, Span<Vector3> meshNormals)
     {
-        int given = 0;
+        int given = 0, p = 0, t = 0, n = 0;
         for (int i = 0; i < vertices.Length; i++)
         {
             ref readonly var key = ref vertices[i];
-            meshPositions[i] = positions.Items[key.Position];
-            meshTexCoords[i] = key.Texture >= 0 ? texCoords.Items[key.Texture] : default;
-            if (key.Normal >= 0) { meshNormals[i] = normals.Items[key.Normal]; given++; }
+            meshPositions[i] = positions.At(key.Position, ref p);
+            meshTexCoords[i] = key.Texture >= 0 ? texCoords.At(key.Texture, ref t) : default;
+            if (key.Normal >= 0) { meshNormals[i] = normals.At(key.Normal, ref n); given++; }
             else meshNormals[i] = default;
         }
         return given;
     }
 
-    static Mesh BuildMesh(ObjBuffer<Vector3> positions, ObjBuffer<Vector2> texCoords, ObjBuffer<Vector3> normals, VertexKey[] vertices, int count, int[] triangles)
+    static Mesh BuildMesh(ObjStretchList<Vector3> positions, ObjStretchList<Vector2> texCoords, ObjStretchList<Vector3> normals, VertexKey[] vertices, int count, int[] triangles)
     {
         var meshPositions = GC.AllocateUninitializedArray<Vector3>(count);
         var meshNormals = GC.AllocateUninitializedArray<Vector3>(count);

@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 namespace BubbleScan.Platform.Media;
 
 /// <summary>
-/// Runs the items of an OBJ parse on all cores: the calling thread and one plain thread per other
+/// Runs the items of an OBJ parse on all cores: the calling thread and one pool thread per other
 /// core take the next item until none is left. A viewer loads one model per process, so the load
 /// also pays for compiling whatever it calls; these few lines start at once where a general
 /// parallel loop would first be compiled itself.
@@ -37,15 +37,15 @@ internal static class ObjWorkers
                 }
             }
         }
-        var threads = new Thread[workers - 1];
-        for (int i = 0; i < threads.Length; i++)
-        {
-            int worker = i + 1;
-            threads[i] = new Thread(() => Work(worker)) { IsBackground = true, Name = "OBJ parse" };
-            threads[i].Start();
-        }
+        using var done = new CountdownEvent(workers - 1);
+        for (int worker = 1; worker < workers; worker++)
+            ThreadPool.UnsafeQueueUserWorkItem(w =>
+            {
+                try { Work(w); }
+                finally { done.Signal(); }
+            }, worker, preferLocal: false);
         Work(0);
-        foreach (var thread in threads) thread.Join();
+        done.Wait();
         failure?.Throw();
     }
 }

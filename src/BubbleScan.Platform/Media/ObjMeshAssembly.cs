@@ -34,29 +34,42 @@ internal static unsafe class ObjMeshAssembly
         var total = before[^1];
         cancellationToken.ThrowIfCancellationRequested();
 
+        // Each stretch's distinct corners: at most that many mesh vertices, and one mesh index for each.
+        var cornersBefore = new int[chunks.Length + 1];
+        for (int k = 0; k < chunks.Length; k++) cornersBefore[k + 1] = checked(cornersBefore[k] + chunks[k].Vertices.Count);
+        var firstVertex = GC.AllocateUninitializedArray<int>(total.Positions);   // per position index: head of its chain, -1 when none
+        var vertices = GC.AllocateUninitializedArray<VertexKey>(cornersBefore[^1]);
+        var meshIndexOf = GC.AllocateUninitializedArray<int>(cornersBefore[^1]);
+        // A fresh page costs a fault at its first touch: taken on all cores here rather than one after another below.
+        OnAllCores(firstVertex, band => band.Fill(-1));
+        OnAllCores(vertices, band => band.Clear());
+        OnAllCores(meshIndexOf, band => band.Clear());
+
         // Sequential, but over distinct corners only: each stretch's own table already merged its repeats.
-        var firstVertex = new int[total.Positions];   // per position index: head of its chain, -1 when none
-        firstVertex.AsSpan().Fill(-1);
-        var vertices = GC.AllocateUninitializedArray<VertexKey>(Math.Max(total.Positions, 1024));
         int vertexCount = 0;
-        var meshIndexOf = new int[chunks.Length][];
         for (int k = 0; k < chunks.Length; k++)
-            meshIndexOf[k] = MeshVertices(chunks[k], before[k], firstVertex, ref vertices, ref vertexCount);
+            MeshVertices(chunks[k], before[k], firstVertex, vertices, ref vertexCount, meshIndexOf.AsSpan(cornersBefore[k]));
         cancellationToken.ThrowIfCancellationRequested();
 
         var triangles = GC.AllocateUninitializedArray<int>(total.Indices);
-        ObjWorkers.For(chunks.Length, (k, _) => Renumber(chunks[k].Triangles.AsSpan(), meshIndexOf[k], triangles.AsSpan(before[k].Indices)));
+        ObjWorkers.For(chunks.Length, (k, _) => Renumber(chunks[k].Triangles.AsSpan(), meshIndexOf.AsSpan(cornersBefore[k]), triangles.AsSpan(before[k].Indices)));
         return BuildMesh(new(chunks, c => c.Positions), new(chunks, c => c.TexCoords), new(chunks, c => c.Normals), vertices, vertexCount, triangles);
     }
 
-    /// <summary>The mesh vertex of each distinct corner of <paramref name="chunk"/>, adding those not seen before.</summary>
+    static void OnAllCores<T>(T[] array, SpanAction<T> work)
+    {
+        const int Band = 1 << 16;
+        ObjWorkers.For((array.Length + Band - 1) / Band, (band, _) => work(array.AsSpan(band * Band, Math.Min(Band, array.Length - band * Band))));
+    }
+
+    delegate void SpanAction<T>(Span<T> band);
+
+    /// <summary>Writes the mesh vertex of each distinct corner of <paramref name="chunk"/> into <paramref name="meshIndexOf"/>, adding those not seen before.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int[] MeshVertices(ObjChunkParser chunk, (int Positions, int TexCoords, int Normals, int Indices) before,
-        int[] firstVertex, ref VertexKey[] vertices, ref int vertexCount)
+    static void MeshVertices(ObjChunkParser chunk, (int Positions, int TexCoords, int Normals, int Indices) before,
+        int[] firstVertex, VertexKey[] vertices, ref int vertexCount, Span<int> meshIndexOf)
     {
         var corners = chunk.Vertices.AsSpan();
-        var map = GC.AllocateUninitializedArray<int>(corners.Length);
-        var keys = vertices;
         for (int i = 0; i < corners.Length; i++)
         {
             var corner = corners[i];
@@ -68,27 +81,20 @@ internal static unsafe class ObjMeshAssembly
                 if ((corner.RelativeParts & LocalVertex.RelativeNormal) != 0) normal += before.Normals;
             }
             int found = -1;
-            for (int v = firstVertex[position]; v >= 0; v = keys[v].Next)
-                if (keys[v].Texture == texture && keys[v].Normal == normal) { found = v; break; }
+            for (int v = firstVertex[position]; v >= 0; v = vertices[v].Next)
+                if (vertices[v].Texture == texture && vertices[v].Normal == normal) { found = v; break; }
             if (found < 0)
             {
-                if (vertexCount == keys.Length)
-                {
-                    var bigger = GC.AllocateUninitializedArray<VertexKey>(keys.Length * 2);
-                    keys.AsSpan().CopyTo(bigger);
-                    vertices = keys = bigger;
-                }
                 found = vertexCount++;
-                keys[found] = new VertexKey { Position = position, Texture = texture, Normal = normal, Next = firstVertex[position] };
+                vertices[found] = new VertexKey { Position = position, Texture = texture, Normal = normal, Next = firstVertex[position] };
                 firstVertex[position] = found;
             }
-            map[i] = found;
+            meshIndexOf[i] = found;
         }
-        return map;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Renumber(ReadOnlySpan<int> local, int[] meshIndexOf, Span<int> into)
+    static void Renumber(ReadOnlySpan<int> local, ReadOnlySpan<int> meshIndexOf, Span<int> into)
     {
         for (int i = 0; i < local.Length; i++) into[i] = meshIndexOf[local[i]];
     }

@@ -121,6 +121,11 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
             chunk.Dispose();
             return null;
         }
+        catch
+        {
+            chunk.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Appends up to <paramref name="count"/> bytes from <paramref name="offset"/>; fewer only at the file's end.</summary>
@@ -139,7 +144,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
 
     Mesh ParseInOnePass(Stream stream, CancellationToken cancellationToken)
     {
-        using var chunk = new ObjChunkParser(maxLineBytes, startsTheFile: true, stream.CanSeek ? (int)Math.Min(stream.Length, 1 << 30) : BlockBytes);
+        using var chunk = new ObjChunkParser(maxLineBytes, startsTheFile: true, BlockBytes);
         var buffer = ArrayPool<byte>.Shared.Rent(BlockBytes + 1);
         try
         {

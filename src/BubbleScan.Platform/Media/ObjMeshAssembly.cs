@@ -40,10 +40,10 @@ internal static unsafe class ObjMeshAssembly
         var firstVertex = GC.AllocateUninitializedArray<int>(total.Positions);   // per position index: head of its chain, -1 when none
         var vertices = GC.AllocateUninitializedArray<VertexKey>(cornersBefore[^1]);
         var meshIndexOf = GC.AllocateUninitializedArray<int>(cornersBefore[^1]);
-        // A fresh page costs a fault at its first touch: taken on all cores here rather than one after another below.
-        OnAllCores(firstVertex, band => band.Fill(-1));
-        OnAllCores(vertices, band => band.Clear());
-        OnAllCores(meshIndexOf, band => band.Clear());
+        // A fresh page costs a fault at its first touch: taken side by side here rather than one after another below.
+        SideBySide(firstVertex, band => band.Fill(-1));
+        SideBySide(vertices, band => band.Clear());
+        SideBySide(meshIndexOf, band => band.Clear());
 
         // Sequential, but over distinct corners only: each stretch's own table already merged its repeats.
         int vertexCount = 0;
@@ -56,7 +56,7 @@ internal static unsafe class ObjMeshAssembly
         return BuildMesh(new(chunks, c => c.Positions), new(chunks, c => c.TexCoords), new(chunks, c => c.Normals), vertices, vertexCount, triangles);
     }
 
-    static void OnAllCores<T>(T[] array, SpanAction<T> work)
+    static void SideBySide<T>(T[] array, SpanAction<T> work)
     {
         const int Band = 1 << 16;
         ObjWorkers.For((array.Length + Band - 1) / Band, (band, _) => work(array.AsSpan(band * Band, Math.Min(Band, array.Length - band * Band))));

@@ -6,8 +6,8 @@ namespace BubbleScan.Platform.Media;
 
 /// <summary>
 /// One OBJ parse. A file of at least two <see cref="ChunkBytes"/> is cut into stretches of about
-/// that size at line starts, each read and parsed on its own core, and the stretches are joined in
-/// file order. Anything else, and any file in which a stretch finds damage, is read block by block
+/// that size at line starts, read and parsed side by side, and the stretches are joined in file
+/// order. Anything else, and any file in which a stretch finds damage, is read block by block
 /// in one pass, which reports the first damaged line exactly as it stands in the file.
 /// </summary>
 /// <remarks>

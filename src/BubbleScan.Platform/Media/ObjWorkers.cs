@@ -3,15 +3,21 @@ using System.Runtime.ExceptionServices;
 namespace BubbleScan.Platform.Media;
 
 /// <summary>
-/// Runs the items of an OBJ parse on all cores: the calling thread and one pool thread per other
-/// core take the next item until none is left. A viewer loads one model per process, so the load
-/// also pays for compiling whatever it calls; these few lines start at once where a general
-/// parallel loop would first be compiled itself.
+/// Runs the items of an OBJ parse side by side: the calling thread and a pool thread per further
+/// core, up to <see cref="MaxWorkers"/> in all, take the next item until none is left. A viewer
+/// loads one model per process, so the load also pays for compiling whatever it calls; these few
+/// lines start at once where a general parallel loop would first be compiled itself.
 /// </summary>
 internal static class ObjWorkers
 {
+    /// <summary>
+    /// Beyond eight workers a load of a large file got no faster (its threads then mostly wait on
+    /// fresh memory pages) but took more CPU time from the rest of the app.
+    /// </summary>
+    const int MaxWorkers = 8;
+
     /// <summary>Workers that <see cref="For"/> uses for <paramref name="count"/> items.</summary>
-    public static int WorkersFor(int count) => Math.Clamp(Environment.ProcessorCount, 1, Math.Max(count, 1));
+    public static int WorkersFor(int count) => Math.Clamp(Math.Min(Environment.ProcessorCount, MaxWorkers), 1, Math.Max(count, 1));
 
     /// <summary>
     /// Calls <paramref name="body"/>(item, worker) once for every item below <paramref name="count"/>,

@@ -11,7 +11,7 @@ namespace BubbleScan.Platform.Media;
 /// stretch numbers the mesh vertices exactly as one pass over the file would. Mesh vertices are
 /// found per position index through a short chain of the (texture, normal) pairs already seen with it.
 /// </summary>
-internal static unsafe class ObjMeshAssembly
+internal static class ObjMeshAssembly
 {
     struct VertexKey
     {

@@ -5,22 +5,27 @@ using BubbleScan.Platform.Graphics;
 namespace BubbleScan.Desktop.Tests;
 
 /// <summary>
-/// A big mesh (32-bit indices) and a mipmapped texture brought to the GPU a piece a call draw exactly
-/// as the same ones uploaded at once.
+/// A big mesh (32-bit indices) and a mipmapped texture brought to the GPU over several calls, by the
+/// upload context or a piece a call, draw exactly as the same ones uploaded at once, and so after
+/// their first drawing has been rehearsed.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class SteppedUploadTests(SharedWindow shared)
 {
     const int Size = 96;
 
-    [WindowFact]
-    public void AMeshAndTextureUploadedInSteps_DrawAsWhenUploadedAtOnce()
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMeshAndTextureUploadedInSteps_DrawAsWhenUploadedAtOnce(bool elsewhere)
     {
         var backend = shared.Window.Backend;
+        Assert.True(backend.UploadElsewhere, "no upload context was made for the window");
         var stepped = Model();
         var whole = Model();
         var oldBudget = backend.UploadStepBytes;
         backend.UploadStepBytes = 16 << 10;
+        backend.UploadElsewhere = elsewhere;
         int calls = 0;
         try
         {
@@ -33,9 +38,16 @@ public class SteppedUploadTests(SharedWindow shared)
                 Thread.Sleep(1);
             }
         }
-        finally { backend.UploadStepBytes = oldBudget; }
-        // 3 MB of vertices and 1.4 MB of texture levels in 16 KB pieces.
-        Assert.True(calls > 100, $"uploaded in only {calls + 1} calls");
+        finally
+        {
+            backend.UploadStepBytes = oldBudget;
+            backend.UploadElsewhere = true;
+        }
+        // 3 MB of vertices and 1.4 MB of texture levels in 16 KB pieces, or made elsewhere while the calls return at once.
+        Assert.True(elsewhere ? calls >= 1 : calls > 100, $"uploaded in only {calls + 1} calls");
+        // The rehearsal draws into a target of its own and leaves the GL as it found it.
+        int rehearsals = 1;
+        while (!backend.Rehearse(stepped.Mesh, stepped.Material)) Assert.True(++rehearsals < 100, "the rehearsal never finished");
 
         var view = ViewFrom(1.2f);
         var near = Photo(backend, view, stepped);

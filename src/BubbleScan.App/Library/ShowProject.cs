@@ -93,18 +93,35 @@ public sealed class ShowProject : Component
         bool OnTheGpu() => backend.UploadInSteps(model.Mesh) & backend.UploadInSteps(tex!);
         if (!OnTheGpu()) yield return Wait.Until(OnTheGpu);
 
+        if (discarded)
+        {
+            IsLoading = false;
+            yield break;
+        }
+        var template = Build(model.Mesh);
+        // What the tap's copy and its first drawing will need is made ready first, so the tap's frame is an ordinary one.
+        var ready = World.PrepareClone(template);
+        var drawn = template.Get<Renderer>()!;
+        bool Rehearsed() => backend.Rehearse(drawn.Mesh!, drawn.Material!);
+        if (!Rehearsed()) yield return Wait.Until(Rehearsed);
+        yield return Wait.Until(() => ready.IsCompleted);
         IsLoading = false;
-        if (discarded) yield break;
+        if (discarded)
+        {
+            World.Destroy(template);
+            yield break;
+        }
         // A result without a mesh has nothing to place: it is built as it is, and the user is told.
         if (mesh is null) loadFailedNotice?.SetActive(true);
-        Build(model.Mesh);
+        thisGameObject = loadedOBJ = template;
+        Arm(template);
     }
 
     /// <summary>The texture side the settings allow, and never more than the GPU takes.</summary>
     int MaxTextureSide() =>
         Math.Min(AppServices.Of(World).Settings.MaxTextureSide, SceneGraphics.Of(World).Backend.MaxTextureSize);
 
-    void Build(Mesh mesh)
+    Entity Build(Mesh mesh)
     {
         var model = World.CreateEntity("");
         // Off before anything is added: the template is copied by the placer, never drawn itself.
@@ -112,15 +129,16 @@ public sealed class ShowProject : Component
         var renderer = model.Add<Renderer>();
         renderer.Mesh = mesh;
         model.Add<CameraDrag>(d => d.rotationSpeed = rotationSpeed);
-        thisGameObject = loadedOBJ = model;
-
-        if (Placer() is { } placer)
-        {
-            placer.m_PlacedPrefab = model;
-            placer.ObjectToShow = true;
-            placer.Enabled = true;
-        }
         renderer.Material = new Material(World, "Standard") { MainTexture = tex };
+        return model;
+    }
+
+    void Arm(Entity model)
+    {
+        if (Placer() is not { } placer) return;
+        placer.m_PlacedPrefab = model;
+        placer.ObjectToShow = true;
+        placer.Enabled = true;
     }
 
     PlaceObjectsOnPlane? Placer() => arSessionOrigon?.Get<PlaceObjectsOnPlane>();

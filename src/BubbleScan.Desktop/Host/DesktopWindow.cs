@@ -38,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
             problem = NoDisplay(refused);
             return null;
         }
+        NativeHeap.KeepFreedMemory();
         // Warnings name the window library's own reason when the window cannot open.
         WindowLibraryLog.Install();
         WindowLibraryLog.TakeWarnings();

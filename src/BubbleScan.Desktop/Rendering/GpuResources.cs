@@ -42,7 +42,13 @@ sealed unsafe class GpuMesh : IDisposable
         public int Sent;
     }
 
+    /// <summary>The buffers made by the upload context, and the data they hold.</summary>
+    sealed record Buffers(VertexData Data, uint Vbo, uint Ebo);
+
     Steps? steps;
+    Task<Buffers>? made;
+    GlUploadContext? madeBy;
+    int madeVersion;
 
     public void Upload(Mesh mesh)
     {
@@ -56,9 +62,10 @@ sealed unsafe class GpuMesh : IDisposable
     /// Uploads a piece of the mesh, at most <paramref name="budgetBytes"/>, and says whether all of it
     /// is on the GPU: its vertex data is made on a worker first, and a mesh within the budget goes up at once.
     /// </summary>
-    public bool UploadInSteps(Mesh mesh, int budgetBytes)
+    public bool UploadInSteps(Mesh mesh, int budgetBytes, GlUploadContext? uploads)
     {
-        if (Vao != 0 && Version == mesh.Version && steps == null) return true;
+        if (Vao != 0 && Version == mesh.Version && steps == null && made == null) return true;
+        if (uploads != null) return UploadElsewhere(mesh, uploads);
         if ((long)mesh.VertexCount * VertexBytes <= budgetBytes)
         {
             Upload(mesh);
@@ -92,6 +99,42 @@ sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The vertex and index buffers made whole by the upload context; this thread only ties them
+    /// into a vertex array (which contexts do not share) once they are complete.
+    /// </summary>
+    bool UploadElsewhere(Mesh mesh, GlUploadContext uploads)
+    {
+        if (made == null || madeVersion != mesh.Version)
+        {
+            DropMade();
+            madeVersion = mesh.Version;
+            madeBy = uploads;
+            made = Task.Run(() =>
+            {
+                var data = Prepare(mesh);
+                return uploads.Run(() => new Buffers(data, GlUploadContext.Gl.Buffer(data.Vertices),
+                    data.Indices is { } indices ? GlUploadContext.Gl.Buffer(indices) : GlUploadContext.Gl.Buffer(data.WideIndices!)));
+            });
+            return false;
+        }
+        if (!made.IsCompleted) return false;
+        var buffers = made.Result;
+        made = null;
+        Dispose();
+        vbo = buffers.Vbo;
+        Finish(buffers.Data, buffers.Ebo);
+        return true;
+    }
+
+    void DropMade()
+    {
+        // Buffers of an upload given up are deleted by the context that made them, once it has.
+        if (made is { } given && madeBy is { } uploads)
+            given.ContinueWith(t => { if (t.IsCompletedSuccessfully) uploads.DeleteBuffers(t.Result.Vbo, t.Result.Ebo); }, TaskScheduler.Default);
+        made = null;
+    }
+
     static VertexData Prepare(Mesh mesh)
     {
         var t = mesh.Triangles;
@@ -114,14 +157,19 @@ sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>The vertex array over the filled vertex buffer: the indices and the attribute layout.</summary>
-    void Finish(VertexData data)
+    void Finish(VertexData data, uint madeEbo = 0)
     {
         wide = data.WideIndices != null;
         Count = data.Indices?.Length ?? data.WideIndices!.Length;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         Rlgl.EnableVertexBuffer(vbo);
-        if (data.Indices is { } indices)
+        if (madeEbo != 0)
+        {
+            ebo = madeEbo;
+            Rlgl.EnableVertexBufferElement(ebo);
+        }
+        else if (data.Indices is { } indices)
             fixed (ushort* d = indices) ebo = Rlgl.LoadVertexBufferElement(d, indices.Length * sizeof(ushort), false);
         else
             fixed (int* d = data.WideIndices) ebo = Rlgl.LoadVertexBufferElement(d, Count * sizeof(int), false);
@@ -142,10 +190,11 @@ sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Draws the bound mesh once per instance (placements from <see cref="SetInstances"/>).</summary>
-    public void DrawInstanced(int instances)
+    public void DrawInstanced(int instances, int indices = int.MaxValue)
     {
-        if (wide) GlNative.DrawWideElements(Count, instances);
-        else Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
+        int count = Math.Min(indices, Count);
+        if (wide) GlNative.DrawWideElements(count, instances);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
     }
 
     /// <summary>Draws the bound mesh once, placed by the program's model uniform.</summary>
@@ -180,6 +229,7 @@ sealed unsafe class GpuMesh : IDisposable
     public void Dispose()
     {
         DropSteps();
+        DropMade();
         if (Vao == 0) return;
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(vbo);
@@ -287,10 +337,14 @@ sealed unsafe class GpuTexture : IDisposable
     }
 
     Steps? steps;
+    Task<(uint Id, int Width, int Height, int Levels)>? made;
+    GlUploadContext? madeBy;
+    long madeVersion;
 
     public void Upload(Texture texture)
     {
         DropSteps();
+        DropMade();
         var image = texture.Image;
         // Always RGBA: rows of 3-byte pixels need an unpack alignment the batch layer does not set.
         var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
@@ -317,9 +371,10 @@ sealed unsafe class GpuTexture : IDisposable
     /// Uploads a piece of the texture, at most <paramref name="budgetBytes"/> of texels, and says
     /// whether all of it is on the GPU; one within the budget goes up at once.
     /// </summary>
-    public bool UploadInSteps(Texture texture, int budgetBytes)
+    public bool UploadInSteps(Texture texture, int budgetBytes, GlUploadContext? uploads)
     {
-        if (Id != 0 && Version == texture.Version && steps == null) return true;
+        if (Id != 0 && Version == texture.Version && steps == null && made == null) return true;
+        if (uploads != null) return UploadElsewhere(texture, uploads);
         if ((long)texture.Width * texture.Height * 4 <= budgetBytes)
         {
             Upload(texture);
@@ -364,6 +419,37 @@ sealed unsafe class GpuTexture : IDisposable
         return true;
     }
 
+    /// <summary>The levels made on a worker and put into a texture by the upload context; swapped in once complete.</summary>
+    bool UploadElsewhere(Texture texture, GlUploadContext uploads)
+    {
+        if (made == null || madeVersion != texture.Version)
+        {
+            DropMade();
+            (madeVersion, madeBy) = (texture.Version, uploads);
+            made = Task.Run(() =>
+            {
+                var levels = TextureLevels.Of(texture);
+                return uploads.Run(() => (GlUploadContext.Gl.Texture(levels), levels[0].Width, levels[0].Height, levels.Count));
+            });
+            return false;
+        }
+        if (!made.IsCompleted) return false;
+        var done = made.Result;
+        made = null;
+        Dispose();
+        (Id, width, height) = (done.Id, done.Width, done.Height);
+        SetParameters(Id, smooth: done.Levels > 1);
+        Version = madeVersion;
+        return true;
+    }
+
+    void DropMade()
+    {
+        if (made is { } given && madeBy is { } uploads)
+            given.ContinueWith(t => { if (t.IsCompletedSuccessfully) uploads.DeleteTexture(t.Result.Id); }, TaskScheduler.Default);
+        made = null;
+    }
+
     static void SetParameters(uint id, bool smooth)
     {
         Rlgl.TextureParameters(id, MinFilter, smooth ? LinearMipmapLinear : Nearest);
@@ -395,6 +481,7 @@ sealed unsafe class GpuTexture : IDisposable
     public void Dispose()
     {
         DropSteps();
+        DropMade();
         if (Id != 0) Rlgl.UnloadTexture(Id);
         Id = 0;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Graphics;
 using Raylib_cs;
 using Mesh = BubbleScan.Platform.Graphics.Mesh;
@@ -157,19 +158,80 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 
     public void Upload(Texture texture) => TextureId(texture);
 
+    /// <summary>
+    /// Where stepped uploads are made whole, away from the frame; without one (no GLX) they go up a
+    /// piece a call of at most <see cref="UploadStepBytes"/>. Tests switch it off to try that path.
+    /// </summary>
+    internal bool UploadElsewhere { get => uploads != null; set => uploads = value ? uploadContext : null; }
+    readonly GlUploadContext? uploadContext = GlUploadContext.TryCreate();
+    GlUploadContext? uploads;
+
     /// <summary>What one call of the stepped uploads sends at most: a few milliseconds of copying for software GL.</summary>
     internal int UploadStepBytes { get; set; } = 8 << 20;
 
     public bool UploadInSteps(Mesh mesh)
     {
         if (!gpuMeshes.TryGetValue(mesh, out var gpu)) gpuMeshes[mesh] = gpu = new GpuMesh();
-        return gpu.UploadInSteps(mesh, UploadStepBytes);
+        return gpu.UploadInSteps(mesh, UploadStepBytes, uploads);
     }
 
     public bool UploadInSteps(Texture texture)
     {
         if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
-        return gpu.UploadInSteps(texture, UploadStepBytes);
+        return gpu.UploadInSteps(texture, UploadStepBytes, uploads);
+    }
+
+    // Software GL writes a big mesh's triangle data into memory it has to fault in at the first draw.
+    // Rehearsed over a few frames, a little more of the mesh each time, filling a screen-sized target,
+    // that memory is in place before the user's first sight of the mesh (the heap keeps it; see NativeHeap).
+    const int RehearsalSteps = 6;
+    readonly Dictionary<Mesh, int> rehearsals = new(ReferenceEqualityComparer.Instance);
+    RenderTexture2D rehearsal;
+
+    public bool Rehearse(Mesh mesh, Material material)
+    {
+        if (drawing) throw new InvalidOperationException("a rehearsal while a target is being drawn");
+        if (mesh.TriangleCount == 0) return true;
+        rehearsals.TryGetValue(mesh, out int step);
+        if (step == RehearsalSteps) return true;
+        rehearsals[mesh] = ++step;
+        int width = Math.Max(1, screen.Texture.Width), height = Math.Max(1, screen.Texture.Height);
+        if (rehearsal.Id != 0 && (rehearsal.Texture.Width != width || rehearsal.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(rehearsal);
+            rehearsal = default;
+        }
+        if (rehearsal.Id == 0) rehearsal = Raylib.LoadRenderTexture(width, height);
+        // As near as a placed model seen from a step away, filling about half the target.
+        var (min, max) = mesh.Bounds();
+        var centre = (min + max) / 2;
+        float distance = 2 * Math.Max(0.01f, Vector3.Distance(min, max));
+        var eye = DevicePose.LookingAt(centre + new Vector3(0, 0, distance), centre);
+        var view = CameraView.FromPose(eye.Position, eye.Rotation, 60, distance / 100, distance * 3, width, height);
+        Raylib.BeginTextureMode(rehearsal);
+        drawing = true;
+        runWorlds.Clear();
+        runWorlds.Add(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            int indices = (int)((long)mesh.TriangleCount * step / RehearsalSteps) * 3;
+            DrawRun(view, Lighting.Default, mesh, material, runWorlds, frontToBack: true, indices);
+        }
+        finally
+        {
+            runWorlds.Clear();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.ActiveTextureSlot(0);
+            drawing = false;
+            Raylib.EndTextureMode();
+        }
+        return step == RehearsalSteps;
     }
 
     public void Draw(in CameraView view, DrawList list)
@@ -274,7 +336,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         transparent.Clear();
     }
 
-    void DrawRun(in CameraView view, Lighting lighting, Mesh mesh, Material material, List<Matrix4x4> worlds, bool frontToBack)
+    /// <param name="indices">How many of the mesh's indices to draw: all of them unless a rehearsal says fewer.</param>
+    void DrawRun(in CameraView view, Lighting lighting, Mesh mesh, Material material, List<Matrix4x4> worlds, bool frontToBack, int indices = int.MaxValue)
     {
         int count = worlds.Count;
         if (SphereDrawing == SphereDrawing.Impostors && mesh.IsUnitSphere && material.MainTexture == null && count >= ImpostorThreshold)
@@ -318,7 +381,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         }
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.SetInstances(worldScratch.AsSpan(0, count));
-        gpu.DrawInstanced(count);
+        gpu.DrawInstanced(count, indices);
         if (cull)
         {
             Rlgl.DisableBackfaceCulling();
@@ -419,13 +482,18 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
     }
 
+    public RaylibBackend() => uploads = uploadContext;
+
     public void Dispose()
     {
+        // The upload context first: its jobs may still be filling objects the ones below delete.
+        uploadContext?.Dispose();
         packBuffers.Dispose();
         foreach (var m in gpuMeshes.Values) m.Dispose();
         foreach (var t in gpuTextures.Values) t.Dispose();
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         if (screen.Id != 0) Raylib.UnloadRenderTexture(screen);
+        if (rehearsal.Id != 0) Raylib.UnloadRenderTexture(rehearsal);
         sphereBatch.Dispose();
         background.Dispose();
         meshes.Dispose();

@@ -31,6 +31,27 @@ public sealed partial class World
         return clone;
     }
 
+    /// <summary>
+    /// Makes ready on a worker what cloning this tree will need (each component type's compiled copy,
+    /// run once on throwaway components), so that a first clone made in answer to a tap costs no
+    /// more than later ones.
+    /// </summary>
+    public Task PrepareClone(Entity source)
+    {
+        var types = new HashSet<Type>();
+        Collect(source);
+        return Task.Run(() =>
+        {
+            foreach (var type in types) FieldCopier.Of(type).Rehearse();
+        });
+
+        void Collect(Entity e)
+        {
+            foreach (var c in e.components) types.Add(c.GetType());
+            foreach (var child in e.Transform.Children) Collect(child.Entity);
+        }
+    }
+
     Entity CloneTree(Entity source, Transform? parent)
     {
         // Reused between clones: cloning thousands of bubbles should not churn the heap.
@@ -142,6 +163,9 @@ internal sealed class FieldCopier
     public static FieldCopier Of(Type type) => cache.GetOrAdd(type, t => new FieldCopier(t));
 
     public void Copy(Component from, Component to, Dictionary<object, object> map) => copy(from, to, map);
+
+    /// <summary>Runs the compiled code once between two components of no world, so it is ready when a clone needs it.</summary>
+    public void Rehearse() => copy(Create(), Create(), new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
 
     static bool IsReference(Type t) => typeof(Entity).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 

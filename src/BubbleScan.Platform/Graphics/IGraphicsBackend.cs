@@ -51,6 +51,13 @@ public interface IGraphicsBackend
     }
 
     /// <summary>
+    /// Draws the uploaded mesh with the material where nothing shows, a part a call, and says when it
+    /// is done: called once a frame until it says so, the first draw a user sees costs no more than
+    /// later ones (a software GL makes what a big mesh's drawing needs when it first draws it).
+    /// </summary>
+    bool Rehearse(Mesh mesh, Material material) => true;
+
+    /// <summary>
     /// Reads a rectangle of a target (the screen when null) as RGBA, 8 bits per channel, bottom row
     /// first, into <paramref name="rgba"/> (width * height * 4 bytes).
     /// </summary>

@@ -263,11 +263,11 @@ sealed unsafe class SphereBatch : IDisposable
     }
 
     /// <summary>
-    /// Writes the triangles of the spheres (world centre, radius) as seen by a view and returns the
-    /// number of vertices; the vertex array must be bound. A sphere around the eye is left out, as a
-    /// mesh seen from inside would not show.
+    /// Writes the triangles of the spheres (view-space centre, radius) and returns the number of
+    /// vertices; the vertex array must be bound. A sphere around the eye is left out, as a mesh seen
+    /// from inside would not show.
     /// </summary>
-    public int SetSpheres(ReadOnlySpan<Vector4> spheres, Matrix4x4 view, float near)
+    public int SetSpheres(ReadOnlySpan<Vector4> spheres, float near)
     {
         if (spheres.Length > capacity)
         {
@@ -283,7 +283,7 @@ sealed unsafe class SphereBatch : IDisposable
         int o = 0;
         foreach (var s in spheres)
         {
-            var c = Vector3.Transform(new Vector3(s.X, s.Y, s.Z), view);
+            var c = new Vector3(s.X, s.Y, s.Z);
             float r = s.W;
             if (!SphereOutline.Enclose(c, r, near, out var a, out var b, out var e)) continue;
             Corner(a);

@@ -347,22 +347,30 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
                 sphereScratch = new Vector4[Math.Max(count, sphereScratch.Length * 2)];
                 sphereDepths = new float[sphereScratch.Length];
             }
-            var forward = view.Forward;
+            // In view space, and only those the view can show: software GL's vertex stage runs on this
+            // thread, and a shell seen from its rim has most of its bubbles outside the picture.
+            var toView = view.View;
+            var frustum = new ViewFrustum(view.Projection, view.Far);
+            int visible = 0;
             for (int i = 0; i < count; i++)
             {
                 var w = worlds[i];
                 // The largest axis scale: a squashed sphere is drawn round, as its collider is.
                 float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
                     MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-                sphereScratch[i] = new Vector4(w.Translation, 0.5f * scale);
-                if (frontToBack) sphereDepths[i] = Vector3.Dot(w.Translation - view.Position, forward);
+                var centre = Vector3.Transform(w.Translation, toView);
+                float radius = 0.5f * scale;
+                if (!frustum.MayShow(centre, radius)) continue;
+                sphereScratch[visible] = new Vector4(centre, radius);
+                if (frontToBack) sphereDepths[visible] = centre.Z;
+                visible++;
             }
             // Nearest first: the depth test then rejects hidden spheres before their fragments are shaded.
-            if (frontToBack) Array.Sort(sphereDepths, sphereScratch, 0, count);
+            if (frontToBack) Array.Sort(sphereDepths, sphereScratch, 0, visible);
             Use(spheres, view, lighting, material, viewSpaceLight: true);
             spheres.Set("uProjection", view.Projection);
             Rlgl.EnableVertexArray(sphereBatch.Vao);
-            int vertices = sphereBatch.SetSpheres(sphereScratch.AsSpan(0, count), view.View, view.Near);
+            int vertices = sphereBatch.SetSpheres(sphereScratch.AsSpan(0, visible), view.Near);
             if (vertices > 0) Rlgl.DrawVertexArray(0, vertices);
             DrawCalls++;
             return;

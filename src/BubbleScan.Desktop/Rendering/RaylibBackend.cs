@@ -131,6 +131,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         var bind = drawingWindow ? bindWindow ??= BindWindow : bindCurrent ??= () => Raylib.BeginTextureMode(current);
         background.Draw(current.Texture.Width, current.Texture.Height, bind, currentClear, view, list, drawBackground ??= (v, l) => Draw(v, l));
+        // The rasteriser starts on the room while this thread sends the app's objects and the widgets.
+        if (drawingWindow) GlNative.Flush();
         DrawCalls++;
     }
 

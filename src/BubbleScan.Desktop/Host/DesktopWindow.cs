@@ -67,7 +67,9 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         try
         {
-            return new DesktopWindow(new RaylibBackend());
+            var window = new DesktopWindow(new RaylibBackend());
+            _ = CodeWarmUp.Start();
+            return window;
         }
         catch
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BubbleScan.Desktop.Host;
 using BubbleScan.Desktop.Ui;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 using Raylib_cs;
@@ -19,6 +20,7 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     string? screenshotPath;
     readonly HelpOverlayPainter help = new();
     readonly SceneComposer composer = new();
+    bool backgroundPrepared;
 
     /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -33,6 +35,8 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         Profile?.End(FramePhase.Update);
         Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
+        // The camera image's pictures go up while the first screens show, so its first frame is an ordinary one.
+        if (!backgroundPrepared) backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
         CameraRendering.RenderMainToScreen(world, NoCameraColor);
         Profile?.End(FramePhase.Scene);
         if (Profile != null)

@@ -202,6 +202,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         return step == RehearsalSteps;
     }
 
+    public bool UploadBeforeUse(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        return gpu.UploadBeforeUse(texture, uploads);
+    }
+
     public void Draw(in CameraView view, DrawList list)
     {
         RequireDrawing();
@@ -444,7 +450,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
     }
 
-    public RaylibBackend() => uploads = uploadContext;
+    public RaylibBackend()
+    {
+        uploads = uploadContext;
+        if (uploadContext != null) GpuTexture.PrepareMipmapMaking(uploadContext);
+    }
 
     public void Dispose()
     {

@@ -4,6 +4,8 @@
 # 2. The whole process, as a viewer pays it: a fresh process that loads the file once, from start to
 #    mesh, alternating ours (bench/BubbleScan.ObjLoadOnce) with tinyobjloader's driver, OBJ_RUNS
 #    times each (7); prints each run and the medians of wall and CPU (user + system) time.
+#    OBJ_BEFORE=PATH adds a third contender in the same alternation, such as an earlier build of
+#    bench/BubbleScan.ObjLoadOnce, for a before/after figure measured side by side.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 bash "$root/bench/scripts/obj_build_tinyobj.sh"
@@ -24,6 +26,7 @@ trap 'rm -f "$times"' EXIT
 for i in $(seq "$runs"); do
   /usr/bin/time -f "ours %e %U %S" -a -o "$times" "$ours" "$obj" >/dev/null
   /usr/bin/time -f "tinyobjloader %e %U %S" -a -o "$times" "$theirs" "$obj" 1 >/dev/null
+  if [ -n "${OBJ_BEFORE:-}" ]; then /usr/bin/time -f "before %e %U %S" -a -o "$times" "$OBJ_BEFORE" "$obj" >/dev/null; fi
 done
 echo "load after: $(cut -d' ' -f1 /proc/loadavg)"
 python3 - "$times" <<'PY'
@@ -39,4 +42,7 @@ for name, values in runs.items():
     print(f"{name:14} wall {' '.join(f'{w:.3f}' for w in walls)}  median {median[name][0]:.3f} s; CPU median {median[name][1]:.3f} s")
 ours, theirs = median["ours"], median["tinyobjloader"]
 print(f"tinyobjloader / ours: wall {theirs[0] / ours[0]:.2f}x, CPU {theirs[1] / ours[1]:.2f}x")
+if "before" in median:
+    before = median["before"]
+    print(f"before / ours: wall {before[0] / ours[0]:.2f}x, CPU {before[1] / ours[1]:.2f}x; tinyobjloader / before: wall {theirs[0] / before[0]:.2f}x")
 PY

@@ -20,6 +20,7 @@ internal static unsafe class FastFloat
     ];
 
     /// <summary>True when <paramref name="b"/> may follow a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsDelimiter(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed class ObjLoader
     /// <summary>Longest line accepted; a longer one is damage, not a mesh.</summary>
     public int MaxLineBytes { get; init; } = 16 << 20;
 
+    /// <summary>Size of the stretches of a file parsed side by side; tests make it small to put boundaries everywhere.</summary>
+    internal int ChunkBytes { get; init; } = ObjParser.DefaultChunkBytes;
+
     /// <summary>
     /// Loads the file at <paramref name="path"/>; throws <see cref="ObjFormatException"/> or an
     /// <see cref="IOException"/>, and <see cref="OperationCanceledException"/> once cancelled.
@@ -27,7 +30,7 @@ public sealed class ObjLoader
     }
 
     public Mesh Load(Stream stream, CancellationToken cancellationToken = default) =>
-        new ObjParser(MaxLineBytes).Parse(stream, cancellationToken);
+        new ObjParser(MaxLineBytes) { ChunkBytes = ChunkBytes }.Parse(stream, cancellationToken);
 
     /// <summary>Loads without throwing for a missing, unreadable or damaged file.</summary>
     public bool TryLoad(string path, [NotNullWhen(true)] out Mesh? mesh, [NotNullWhen(false)] out string? error)

@@ -45,6 +45,7 @@ internal sealed unsafe class ObjParser(int maxLineBytes)
     /// <summary>The mesh, or null when a stretch is damaged or the file changed: the one-pass parse then has the last word.</summary>
     Mesh? ParseInChunks(SafeFileHandle file, long start, long length, CancellationToken cancellationToken)
     {
+        ObjCompileAhead.Start();
         int count = (int)Math.Min(length / ChunkBytes, int.MaxValue / 2);
         var chunks = new ObjChunkParser?[count];
         try

@@ -17,7 +17,7 @@ public sealed class BubblesLeft : Component
     {
         if (display == null || progress == null) return;
         (panel ?? display.Entity).SetActive(progress.HasShell);
-        int live = progress.Left().Count();
+        int live = progress.LeftCount();
         if (live == shown) return;
         shown = live;
         display.Text = live == 1 ? "1 bubble left" : $"{live} bubbles left";

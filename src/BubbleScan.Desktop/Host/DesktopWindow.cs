@@ -9,10 +9,10 @@ public sealed class DesktopWindow : IDisposable
 {
     static string NoDisplay(string why) => $"BubbleScan: no display to open a window on ({why}); run with --headless to run without one, or --autorun scan --headless for the whole road of a scan.";
 
-    DesktopWindow(RaylibBackend backend)
+    DesktopWindow(RaylibBackend backend, FramePacer? pacer)
     {
         Backend = backend;
-        Renderer = new DesktopWorldRenderer(backend);
+        Renderer = new DesktopWorldRenderer(backend) { Pacer = pacer };
     }
 
     public RaylibBackend Backend { get; }
@@ -63,11 +63,11 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the app (text fields, overlays), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        // Vsync is a hint; the cap holds where the driver ignores it.
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        // Vsync is a hint; the pacer holds 60 frames a second where the driver ignores it.
+        Raylib.SetTargetFPS(0);
         try
         {
-            return new DesktopWindow(new RaylibBackend());
+            return new DesktopWindow(new RaylibBackend(), uncapped ? null : new FramePacer(60));
         }
         catch
         {

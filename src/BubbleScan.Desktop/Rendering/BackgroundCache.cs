@@ -40,13 +40,13 @@ sealed class BackgroundCache : IDisposable
     internal int Copies { get; private set; }
 
     /// <summary>
-    /// Puts the background into <paramref name="target"/>, which is being drawn. The first time a
-    /// list, view, lighting and clear colour come round again (the phone stopped) it is drawn into
-    /// the kept image and copied, and from then on copied alone; while they change (the phone
-    /// moves) it is drawn straight into the target by <paramref name="draw"/>, as it would be
-    /// without the cache. The target is bound again afterwards.
+    /// Puts the background into the target being drawn, <paramref name="width"/> by <paramref name="height"/>.
+    /// The first time a list, view, lighting and clear colour come round again (the phone stopped) it
+    /// is drawn into the kept image and copied, and from then on copied alone; while they change (the
+    /// phone moves) it is drawn straight into the target by <paramref name="draw"/>, as it would be
+    /// without the cache. <paramref name="bindTarget"/> binds the target again afterwards.
     /// </summary>
-    public void Draw(RenderTexture2D target, Color clearColor, in CameraView view, DrawList list, Action<CameraView, DrawList> draw)
+    public void Draw(int width, int height, Action bindTarget, Color clearColor, in CameraView view, DrawList list, Action<CameraView, DrawList> draw)
     {
         drawing.Clear();
         foreach (var item in list.Items)
@@ -54,7 +54,6 @@ sealed class BackgroundCache : IDisposable
             var m = item.Material;
             drawing.Add(new Part(item.Mesh, item.Mesh.Version, item.World, m.Color, m.Shader.IsLit, m.MainTexture, m.MainTexture?.Version ?? 0));
         }
-        int width = target.Texture.Width, height = target.Texture.Height;
         bool same = width == keyWidth && height == keyHeight && view == this.view && list.Lighting == lighting && clearColor == clear &&
             drawing.SequenceEqual(parts);
         if (!same)
@@ -78,7 +77,7 @@ sealed class BackgroundCache : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
             draw(view, list);
             Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(target);
+            bindTarget();
             imageHolds = true;
         }
         CopyInto(width, height);

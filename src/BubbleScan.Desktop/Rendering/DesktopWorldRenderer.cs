@@ -9,9 +9,10 @@ using Color = BubbleScan.Platform.Graphics.Color;
 namespace BubbleScan.Desktop.Rendering;
 
 /// <summary>
-/// The render phase in the window: the main camera (with the camera background) into the scene
-/// texture, the scene texture onto the window, then the widgets, then the frame is shown. A
-/// requested screenshot is read just before the frame is shown.
+/// The render phase in the window: the main camera (with the camera background) into the window's
+/// frame, or into the scene texture and from there onto the window when a blur overlay reads the
+/// view, then the widgets, then the frame is shown. A requested screenshot is read just before the
+/// frame is shown.
 /// </summary>
 public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
 {
@@ -25,14 +26,26 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
 
     public bool ScreenshotSaved { get; private set; }
 
+    /// <summary>Sends the 3D view through the scene texture even when nothing reads it, as tests compare the two routes.</summary>
+    internal bool SceneThroughTexture { get; set; }
+
+    /// <summary>Holds the frames to the display's rate once shown; none when uncapped.</summary>
+    public FramePacer? Pacer { get; init; }
+
     /// <summary>Times the render phase's steps when set.</summary>
     public FrameProfile? Profile { get; set; }
 
     public void Render(World world)
     {
         Profile?.End(FramePhase.Update);
+        var painter = world.Single<IWidgetPainter>();
+        // A blur reads the 3D view as a texture; otherwise it goes straight into the window's frame.
+        bool intoWindow = !(painter?.ReadsScene(world) ?? false) && !SceneThroughTexture &&
+            Raylib.GetRenderWidth() == world.Screen.Width && Raylib.GetRenderHeight() == world.Screen.Height;
         Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
+        backend.ScreenIsWindow = intoWindow;
+        if (intoWindow) Raylib.BeginDrawing();
         CameraRendering.RenderMainToScreen(world, NoCameraColor);
         Profile?.End(FramePhase.Scene);
         if (Profile != null)
@@ -46,18 +59,23 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         }
 
         Profile?.Begin(FramePhase.Compose);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         var scene = backend.Screen;
-        composer.Draw(scene);
+        if (intoWindow) composer.ComposeInPlace(world.Screen.Width, world.Screen.Height);
+        else
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            composer.Draw(scene);
+        }
         Profile?.End(FramePhase.Compose);
-        world.Single<IWidgetPainter>()?.Paint(world, scene);
+        painter?.Paint(world, scene);
         Profile?.Begin(FramePhase.Swap);
         help.Paint(world);
         if (screenshotPath != null) SaveScreenshot(world);
         Raylib.EndDrawing();
         backend.FrameDone();
         Profile?.End(FramePhase.Swap);
+        Pacer?.Wait();
         Profile?.Begin(FramePhase.After);
     }
 

@@ -16,6 +16,7 @@ static unsafe class GlNative
     const int GuaranteedTextureSize = 2048;
     static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)Load("glClear");
     static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)Load("glFinish");
+    static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Load("glFlush");
     static readonly delegate* unmanaged<uint, int*, void> getIntegerv = (delegate* unmanaged<uint, int*, void>)Load("glGetIntegerv");
     static readonly delegate* unmanaged<uint, uint, void> bindTexture = (delegate* unmanaged<uint, uint, void>)Load("glBindTexture");
     static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D =
@@ -25,6 +26,10 @@ static unsafe class GlNative
     static readonly delegate* unmanaged<uint, int, uint, void*, void> drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Load("glDrawElements");
     static readonly delegate* unmanaged<uint, int, uint, void*, int, void> drawElementsInstanced =
         (delegate* unmanaged<uint, int, uint, void*, int, void>)Load("glDrawElementsInstanced");
+    static readonly delegate* unmanaged<uint, uint, void> bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Load("glBindFramebuffer");
+    static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> readPixels =
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Load("glReadPixels");
+    const uint ReadFramebuffer = 0x8CA8, ReadFramebufferBinding = 0x8CAA;
     const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401, Triangles = 0x0004, UnsignedInt = 0x1405;
 
     /// <summary>Draws the bound vertex array's triangles through its 32-bit element buffer, once or per instance.</summary>
@@ -50,6 +55,16 @@ static unsafe class GlNative
         bindTexture(Texture2D, 0);
     }
 
+    /// <summary>Reads RGBA pixels of the window's frame being drawn, bottom row first, as GL keeps them.</summary>
+    public static void ReadWindow(int x, int y, int width, int height, byte* rgba)
+    {
+        int bound = 0;
+        getIntegerv(ReadFramebufferBinding, &bound);
+        bindFramebuffer(ReadFramebuffer, 0);
+        readPixels(x, y, width, height, Rgba, UnsignedByte, rgba);
+        bindFramebuffer(ReadFramebuffer, (uint)bound);
+    }
+
     /// <summary>GL_MAX_TEXTURE_SIZE of the current context.</summary>
     public static int MaxTextureSize()
     {
@@ -64,6 +79,12 @@ static unsafe class GlNative
     public static void ClearDepth()
     {
         if (clear != null) clear(DepthBufferBit);
+    }
+
+    /// <summary>Sends what is queued on its way, so a software rasteriser starts on it while the frame goes on.</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
     }
 
     /// <summary>Blocks until every queued GL command has been carried out.</summary>

@@ -28,12 +28,11 @@ static unsafe class GlPixelPack
     static readonly delegate* unmanaged<nint, uint, ulong, uint> clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)GlNative.Load("glClientWaitSync");
     static readonly delegate* unmanaged<nint, uint, int, int*, int*, void> getSynciv = (delegate* unmanaged<nint, uint, int, int*, int*, void>)GlNative.Load("glGetSynciv");
     static readonly delegate* unmanaged<nint, void> deleteSync = (delegate* unmanaged<nint, void>)GlNative.Load("glDeleteSync");
-    static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)GlNative.Load("glFlush");
 
     /// <summary>Whether the GL library has every call a read-back needs (GL 3.2 and later have).</summary>
     public static readonly bool Available = genBuffers != null && deleteBuffers != null && bindBuffer != null && bufferData != null
         && mapBufferRange != null && unmapBuffer != null && bindFramebuffer != null && getIntegerv != null
-        && readPixels != null && fenceSync != null && clientWaitSync != null && getSynciv != null && deleteSync != null && flush != null;
+        && readPixels != null && fenceSync != null && clientWaitSync != null && getSynciv != null && deleteSync != null;
 
     public static uint NewBuffer(int bytes)
     {
@@ -63,12 +62,9 @@ static unsafe class GlPixelPack
     public static nint Fence()
     {
         var fence = fenceSync(SyncGpuCommandsComplete, 0);
-        flush();
+        GlNative.Flush();
         return fence;
     }
-
-    /// <summary>Sends what is queued on its way, so a software rasteriser starts on it while the frame goes on.</summary>
-    public static void Flush() => flush();
 
     public static bool HasPassed(nint fence)
     {

@@ -41,6 +41,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     readonly BackgroundCache background = new();
     internal int BackgroundCopies => background.Copies;
     Action<CameraView, DrawList>? drawBackground;
+    Action? bindWindow, bindCurrent;
     RenderTexture2D screen, current;
     Color currentClear;
     bool drawing;
@@ -70,8 +71,19 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         public readonly List<Matrix4x4> Worlds = new();
     }
 
-    /// <summary>This frame's 3D view: what drawing into the screen draws into.</summary>
+    /// <summary>This frame's 3D view: what drawing into the screen draws into, unless <see cref="ScreenIsWindow"/>.</summary>
     public RenderTexture2D Screen => screen;
+
+    /// <summary>
+    /// Whether drawing into the screen draws straight into the window's frame, set by the host for
+    /// each frame: software GL must finish a texture's rasterising before anything can sample it, so
+    /// a 3D view drawn into <see cref="Screen"/> and then copied stalls the frame in its middle.
+    /// </summary>
+    public bool ScreenIsWindow { get; set; }
+
+    bool drawingWindow;
+    // Where the last drawing into the screen went: reading the screen reads from there.
+    bool screenInWindow;
 
     /// <summary>Makes the screen texture match the window; called by the host before each frame.</summary>
     public void ResizeScreen(int width, int height)
@@ -90,13 +102,26 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (drawing) throw new InvalidOperationException("Begin while another target is being drawn");
         if (target is { IsReleased: true }) throw new ObjectDisposedException(nameof(RenderTarget));
         drawing = true;
+        drawingWindow = target == null && ScreenIsWindow;
+        if (target == null) screenInWindow = drawingWindow;
         var texture = target == null ? screen : Target(target);
-        // A read-back of this target that is still to be queued takes what was drawn before.
-        packBuffers.QueueWaiting(texture.Id);
-        Raylib.BeginTextureMode(texture);
+        if (drawingWindow) BindWindow();
+        else
+        {
+            // A read-back of this target that is still to be queued takes what was drawn before.
+            packBuffers.QueueWaiting(texture.Id);
+            Raylib.BeginTextureMode(texture);
+        }
         var (r, g, b, a) = clearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         (current, currentClear) = (texture, clearColor);
+    }
+
+    void BindWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screen.Texture.Width, screen.Texture.Height);
     }
 
     public void DrawBackground(in CameraView view, DrawList list)
@@ -104,7 +129,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         RequireDrawing();
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        background.Draw(current, currentClear, view, list, drawBackground ??= (v, l) => Draw(v, l));
+        var bind = drawingWindow ? bindWindow ??= BindWindow : bindCurrent ??= () => Raylib.BeginTextureMode(current);
+        background.Draw(current.Texture.Width, current.Texture.Height, bind, currentClear, view, list, drawBackground ??= (v, l) => Draw(v, l));
         DrawCalls++;
     }
 
@@ -118,8 +144,14 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     public void End()
     {
         RequireDrawing();
-        Raylib.EndTextureMode();
-        drawing = false;
+        if (drawingWindow)
+        {
+            // The rasteriser starts on the 3D view while the widgets are laid out and sent.
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
+        }
+        else Raylib.EndTextureMode();
+        drawing = drawingWindow = false;
     }
 
     public void Upload(Mesh mesh) => GpuOf(mesh);
@@ -408,6 +440,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     public void ReadPixels(RenderTarget? source, int x, int y, int width, int height, Span<byte> rgba)
     {
         if (drawing) Rlgl.DrawRenderBatchActive();
+        if (source == null && screenInWindow)
+        {
+            // The window's frame until it is shown, as reading a screen means on every GL.
+            fixed (byte* into = rgba) GlNative.ReadWindow(x, y, width, height, into);
+            return;
+        }
         var texture = source == null ? screen.Texture : Target(source).Texture;
         // Render targets hold their bottom row first, the order images keep.
         var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
@@ -429,13 +467,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     /// </summary>
     public IPixelReadback StartReadPixels(RenderTarget? source, int x, int y, int width, int height)
     {
-        if (!GlPixelPack.Available) return new ImmediatePixelReadback(this, source, x, y, width, height);
+        if (!GlPixelPack.Available || (source == null && screenInWindow)) return new ImmediatePixelReadback(this, source, x, y, width, height);
         if (drawing) Rlgl.DrawRenderBatchActive();
         var target = source == null ? screen : Target(source);
         if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > target.Texture.Width || y + height > target.Texture.Height)
             throw new ArgumentOutOfRangeException(nameof(width), "the rectangle is not inside the target");
         // The render is sent on its way now; the copy waits until the frame has been shown.
-        GlPixelPack.Flush();
+        GlNative.Flush();
         return packBuffers.Start(target.Id, x, y, width, height);
     }
 

@@ -7,7 +7,8 @@ namespace BubbleScan.Desktop.Rendering;
 /// Puts the scene texture onto the window. The window once got it as a quad blended over black,
 /// which leaves each pixel's colour times its alpha; this does the same sum without the blend and
 /// without filtering, reading each texel straight: a full-screen pass costs software GL a good deal
-/// of raster time, and blending and bilinear fetches were most of it.
+/// of raster time, and blending and bilinear fetches were most of it. A scene drawn straight into
+/// the window gets the same result from one blend of the window's frame with its own alpha.
 /// </summary>
 sealed class SceneComposer : IDisposable
 {
@@ -36,6 +37,18 @@ sealed class SceneComposer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
+    }
+
+    const int Zero = 0, DestinationAlpha = 0x0304, Add = 0x8006;
+
+    /// <summary>Gives a scene drawn into the window the look of the composed one: colour and alpha times alpha.</summary>
+    public void ComposeInPlace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(Zero, DestinationAlpha, Add);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        Raylib.EndBlendMode();
     }
 
     public void Dispose()

@@ -50,11 +50,19 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
     /// <summary>Times the layout and the drawing when set.</summary>
     public FrameProfile? Profile { get; set; }
 
-    public void Paint(World world, RenderTexture2D scene)
+    /// <summary>The layout of this frame, once <see cref="ReadsScene"/> or <see cref="Paint"/> has built it.</summary>
+    UiLayout? laidOut;
+    int laidOutFrame = -1;
+    bool anyBlur, needLayer;
+
+    public bool ReadsScene(World world)
     {
-        shaders ??= new UiShaders();
-        if (++frames % 300 == 0) SweepTextures();
-        shapes ??= new ShapeAtlas();
+        LayOut(world);
+        return anyBlur;
+    }
+
+    void LayOut(World world)
+    {
         screenW = world.Screen.Width;
         screenH = world.Screen.Height;
         // Measuring in the input phase uses the glyphs drawn here, so carets land between real letters.
@@ -67,13 +75,11 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
         Profile?.Begin(FramePhase.Layout);
         layout.Build(world);
         Profile?.End(FramePhase.Layout);
-        Profile?.Begin(FramePhase.Paint);
-        var nodes = layout.Nodes;
-        var focused = (world.Widgets as WidgetSystem)?.Focused;
-        PointerShape((world.Widgets as WidgetSystem)?.Hovered);
+        (laidOut, laidOutFrame) = (layout, world.Clock.FrameCount);
 
         // Off-screen composing costs two full-screen copies: only when a blur must cover widgets too.
-        bool anyBlur = false, needLayer = false;
+        var nodes = layout.Nodes;
+        anyBlur = needLayer = false;
         for (int i = 0; i < nodes.Count; i++)
         {
             if (!nodes[i].Visible || nodes[i].Entity.Get<BlurOverlay>() is not { Visible: true, IsActiveAndEnabled: true }) continue;
@@ -81,6 +87,20 @@ public sealed partial class RaylibWidgetPainter : IWidgetPainter, IDisposable
             for (int j = 0; j < i && !needLayer; j++)
                 needLayer = nodes[j].Visible && nodes[j].Bounds.Overlaps(nodes[i].Bounds) && DrawsSomething(nodes[j].Entity);
         }
+    }
+
+    public void Paint(World world, RenderTexture2D scene)
+    {
+        shaders ??= new UiShaders();
+        if (++frames % 300 == 0) SweepTextures();
+        shapes ??= new ShapeAtlas();
+        if (laidOut == null || laidOutFrame != world.Clock.FrameCount) LayOut(world);
+        var nodes = laidOut!.Nodes;
+        laidOut = null;
+        Profile?.Begin(FramePhase.Paint);
+        var focused = (world.Widgets as WidgetSystem)?.Focused;
+        PointerShape((world.Widgets as WidgetSystem)?.Hovered);
+
         sceneTexture = scene.Id != 0 ? scene.Texture : null;
         if (anyBlur) EnsureTargets();
         if (needLayer)

@@ -4,6 +4,7 @@ using BubbleScan.Desktop.Ui;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Localization;
 using Raylib_cs;
 using Color = BubbleScan.Platform.Graphics.Color;
 
@@ -21,7 +22,7 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     string? screenshotPath;
     readonly HelpOverlayPainter help = new();
     readonly SceneComposer composer = new();
-    bool backgroundPrepared;
+    bool backgroundPrepared, fontsProbed;
 
     /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -47,7 +48,13 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
         // The camera image's pictures go up while the first screens show, so its first frame is an ordinary one.
-        if (!backgroundPrepared) backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
+        if (!backgroundPrepared)
+        {
+            // Its texts' fonts too, in every script the onboarding may show.
+            if (!fontsProbed) SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+            fontsProbed = true;
+            backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
+        }
         backend.ScreenIsWindow = intoWindow;
         if (intoWindow) Raylib.BeginDrawing();
         CameraRendering.RenderMainToScreen(world, NoCameraColor);

@@ -67,9 +67,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(0);
         try
         {
-            var window = new DesktopWindow(new RaylibBackend(), uncapped ? null : new FramePacer(60));
-            _ = CodeWarmUp.Start();
-            return window;
+            return new DesktopWindow(new RaylibBackend(), uncapped ? null : new FramePacer(60));
         }
         catch
         {

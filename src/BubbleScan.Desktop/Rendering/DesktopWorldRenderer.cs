@@ -22,7 +22,8 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     string? screenshotPath;
     readonly HelpOverlayPainter help = new();
     readonly SceneComposer composer = new();
-    bool backgroundPrepared, fontsProbed;
+    bool backgroundPrepared;
+    int framesSeen;
 
     /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -48,11 +49,15 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
         // The camera image's pictures go up while the first screens show, so its first frame is an ordinary one.
-        if (!backgroundPrepared)
+        // From the second frame: the first, which compiles and loads the most, is left alone.
+        if (!backgroundPrepared && ++framesSeen > 1)
         {
-            // Its texts' fonts too, in every script the onboarding may show.
-            if (!fontsProbed) SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
-            fontsProbed = true;
+            if (framesSeen == 2)
+            {
+                // Its texts' fonts too, in every script the onboarding may show, and the app's code.
+                SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+                _ = CodeWarmUp.Start();
+            }
             backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
         }
         backend.ScreenIsWindow = intoWindow;

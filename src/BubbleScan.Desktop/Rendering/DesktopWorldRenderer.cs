@@ -54,9 +54,8 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         {
             if (framesSeen == 2)
             {
-                // Its texts' fonts too, in every script the onboarding may show, and the app's code.
+                // Its texts' fonts too, in every script the onboarding may show.
                 SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
-                _ = CodeWarmUp.Start();
             }
             backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
         }

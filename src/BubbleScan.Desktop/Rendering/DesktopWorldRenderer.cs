@@ -48,17 +48,6 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
             Raylib.GetRenderWidth() == world.Screen.Width && Raylib.GetRenderHeight() == world.Screen.Height;
         Profile?.Begin(FramePhase.Scene);
         backend.ResizeScreen(world.Screen.Width, world.Screen.Height);
-        // The camera image's pictures go up while the first screens show, so its first frame is an ordinary one.
-        // From the second frame: the first, which compiles and loads the most, is left alone.
-        if (!backgroundPrepared && ++framesSeen > 1)
-        {
-            if (framesSeen == 2)
-            {
-                // Its texts' fonts too, in every script the onboarding may show.
-                SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
-            }
-            backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
-        }
         backend.ScreenIsWindow = intoWindow;
         if (intoWindow) Raylib.BeginDrawing();
         CameraRendering.RenderMainToScreen(world, NoCameraColor);
@@ -89,9 +78,23 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         if (screenshotPath != null) SaveScreenshot(world);
         Raylib.EndDrawing();
         backend.FrameDone();
+        PrepareCameraImage(world);
         Profile?.End(FramePhase.Swap);
         Pacer?.Wait();
         Profile?.Begin(FramePhase.After);
+    }
+
+    /// <summary>
+    /// Gets the camera image's pictures onto the GPU while the first screens show, so the first camera
+    /// frame is an ordinary one; between frames, so that no frame's drawing meets its uploads. From the
+    /// second frame: the first, which compiles and loads the most, is left alone.
+    /// </summary>
+    void PrepareCameraImage(World world)
+    {
+        if (backgroundPrepared || ++framesSeen < 2) return;
+        // Its texts' fonts too, in every script the onboarding may show.
+        if (framesSeen == 2) SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+        backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
     }
 
     void SaveScreenshot(World world)

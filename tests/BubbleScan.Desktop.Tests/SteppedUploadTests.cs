@@ -60,6 +60,25 @@ public class SteppedUploadTests(SharedWindow shared)
         AssertAlike(Photo(backend, far, whole), Photo(backend, far, stepped));
     }
 
+    [WindowFact]
+    public void ATextureUploadedBeforeUse_DrawsExactlyAsOneUploadedAtOnce()
+    {
+        var backend = shared.Window.Backend;
+        var ahead = Model();
+        var whole = Model();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int calls = 1;
+        for (; !backend.UploadBeforeUse(ahead.Texture); calls++)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the upload never finished");
+            Thread.Sleep(1);
+        }
+        Assert.True(calls > 1, "the texture went up within the call");
+        // The same calls on the other context: the same texels in every level, near and far.
+        foreach (var distance in new[] { 1.2f, 9f })
+            Assert.Equal(Photo(backend, ViewFrom(distance), whole), Photo(backend, ViewFrom(distance), ahead));
+    }
+
     // The GPU's own mipmaps round a little differently from the ones made on the CPU: off by a few
     // levels of 255 at most, where a lost row, level or index shows as a large difference.
     static void AssertAlike(byte[] expected, byte[] actual)

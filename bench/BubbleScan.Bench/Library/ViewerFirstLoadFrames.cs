@@ -18,7 +18,8 @@ using BubbleScan.Platform.Input;
 namespace BubbleScan.Bench.Library;
 
 /// <summary>
-/// The first viewer load of a model as a user meets it, in the window: from the frame that opens
+/// The first viewer load of a model as a user meets it, in the window: two seconds of the home
+/// screen first (its frames summed up), then from the frame that opens
 /// the viewer (as the projects list does once a result is unpacked), through the load, a tap on the
 /// table once the model is ready, to 30 frames after the placed model is first drawn. Prints every
 /// frame's wall time over 20 ms and the longest, with what the frame held. With
@@ -33,6 +34,27 @@ public static class ViewerFirstLoadFrames
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     static extern IntPtr GlGetString(uint name);
+
+    /// <summary>
+    /// The main scene for two seconds, as a user first sees it before opening a camera scene (the
+    /// window makes the camera image ready meanwhile), with its frames reported: the process's first
+    /// frame apart, then the longest of the rest.
+    /// </summary>
+    static void HomeScreen(World world)
+    {
+        var frames = new List<double>();
+        var all = Stopwatch.StartNew();
+        while (all.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            long start = Stopwatch.GetTimestamp();
+            world.Step();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        var c = CultureInfo.InvariantCulture;
+        var rest = frames.Skip(1).ToList();
+        Console.WriteLine($"home screen, {frames.Count} frames in 2 s: the process's first {frames[0].ToString("F1", c)} ms, " +
+            $"the longest after it {rest.Max().ToString("F1", c)} ms, {rest.Count(f => f > 50)} over 50 ms");
+    }
 
     public static int Run(string[] args)
     {
@@ -67,8 +89,10 @@ public static class ViewerFirstLoadFrames
             w.KeepAcrossLoads(info);
         });
         world.RegisterScene(AppScenes.Viewer, ViewerScene.Build);
+        // As the program does before its first frame.
+        ArPlatform.Of(world);
         world.LoadScene(AppScenes.Main);
-        for (int i = 0; i < 30; i++) world.Step();
+        HomeScreen(world);
         if (args.Contains("--after-an-ar-scene"))
         {
             // As after a scan: the room and its programs are on the GPU already. The viewer opens on

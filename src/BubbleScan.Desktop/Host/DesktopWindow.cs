@@ -67,7 +67,9 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(0);
         try
         {
-            return new DesktopWindow(new RaylibBackend(), uncapped ? null : new FramePacer(60));
+            var window = new DesktopWindow(new RaylibBackend(), uncapped ? null : new FramePacer(60));
+            _ = CodeWarmUp.Start();
+            return window;
         }
         catch
         {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using BubbleScan.Desktop.Host;
 using BubbleScan.Desktop.Ui;
+using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
+using BubbleScan.Platform.Localization;
 using Raylib_cs;
 using Color = BubbleScan.Platform.Graphics.Color;
 
@@ -20,6 +22,8 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     string? screenshotPath;
     readonly HelpOverlayPainter help = new();
     readonly SceneComposer composer = new();
+    bool backgroundPrepared;
+    int framesSeen;
 
     /// <summary>Saves the next frame as a PNG; <see cref="ScreenshotSaved"/> turns true once written.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -74,9 +78,23 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
         if (screenshotPath != null) SaveScreenshot(world);
         Raylib.EndDrawing();
         backend.FrameDone();
+        PrepareCameraImage(world);
         Profile?.End(FramePhase.Swap);
         Pacer?.Wait();
         Profile?.Begin(FramePhase.After);
+    }
+
+    /// <summary>
+    /// Gets the camera image's pictures onto the GPU while the first screens show, so the first camera
+    /// frame is an ordinary one; between frames, so that no frame's drawing meets its uploads. From the
+    /// second frame: the first, which compiles and loads the most, is left alone.
+    /// </summary>
+    void PrepareCameraImage(World world)
+    {
+        if (backgroundPrepared || ++framesSeen < 2) return;
+        // Its texts' fonts too, in every script the onboarding may show.
+        if (framesSeen == 2) SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+        backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
     }
 
     void SaveScreenshot(World world)

@@ -374,7 +374,7 @@ sealed unsafe class GpuTexture : IDisposable
     public bool UploadInSteps(Texture texture, int budgetBytes, GlUploadContext? uploads)
     {
         if (Id != 0 && Version == texture.Version && steps == null && made == null) return true;
-        if (uploads != null) return UploadElsewhere(texture, uploads);
+        if (uploads != null) return UploadElsewhere(texture, uploads, MadeFromLevels);
         if ((long)texture.Width * texture.Height * 4 <= budgetBytes)
         {
             Upload(texture);
@@ -419,18 +419,70 @@ sealed unsafe class GpuTexture : IDisposable
         return true;
     }
 
-    /// <summary>The levels made on a worker and put into a texture by the upload context; swapped in once complete.</summary>
-    bool UploadElsewhere(Texture texture, GlUploadContext uploads)
+    /// <summary>As <see cref="Upload"/> makes it, by the upload context where there is one; says whether it is on the GPU.</summary>
+    public bool UploadBeforeUse(Texture texture, GlUploadContext? uploads)
+    {
+        if (Id != 0 && Version == texture.Version && steps == null && made == null) return true;
+        if (uploads == null)
+        {
+            Upload(texture);
+            return true;
+        }
+        return UploadElsewhere(texture, uploads, MadeAsUploaded);
+    }
+
+    // The stepped upload's levels, made on the CPU as the headless rasteriser makes them.
+    static (uint, int, int, int) MadeFromLevels(Texture texture, GlUploadContext uploads)
+    {
+        var levels = TextureLevels.Of(texture);
+        return uploads.Run(() => (GlUploadContext.Gl.Texture(levels), levels[0].Width, levels[0].Height, levels.Count)).Result;
+    }
+
+    // The very calls of Upload, made on the upload context's thread: the same pixels in every level.
+    static (uint, int, int, int) MadeAsUploaded(Texture texture, GlUploadContext uploads)
+    {
+        var image = texture.Image;
+        var rgba = image.Format == BubbleScan.Platform.Graphics.PixelFormat.Rgba8 ? image.Pixels : ToRgba(image);
+        bool smooth = texture.Filter != TextureFilter.Point;
+        return uploads.Run(() =>
+        {
+            uint id;
+            int levels = 1;
+            fixed (byte* d = rgba) id = Rlgl.LoadTexture(d, image.Width, image.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (smooth) Rlgl.GenTextureMipmaps(id, image.Width, image.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, &levels);
+            return (id, image.Width, image.Height, smooth ? Math.Max(2, levels) : 1);
+        }).Result;
+    }
+
+    /// <summary>
+    /// Makes and deletes two small mipmapped textures on the upload context, one with sides of powers
+    /// of two and one without: software GL compiles its mipmap-making programs the first time, tens of
+    /// milliseconds in which the window's own drawing waits. Called before the first frame, no frame waits.
+    /// </summary>
+    public static void PrepareMipmapMaking(GlUploadContext uploads) => uploads.Run(() =>
+    {
+        var texels = new byte[16 * 16 * 4];
+        foreach (var (w, h) in new[] { (4, 4), (6, 6), (12, 9), (5, 8), (16, 3) })
+        {
+            int levels = 1;
+            fixed (byte* d = texels)
+            {
+                uint id = Rlgl.LoadTexture(d, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.GenTextureMipmaps(id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, &levels);
+                GlUploadContext.Gl.DeleteTexture(id);
+            }
+        }
+        return true;
+    }).Wait();
+
+    /// <summary>A texture made on a worker and the upload context by <paramref name="make"/>; swapped in once complete.</summary>
+    bool UploadElsewhere(Texture texture, GlUploadContext uploads, Func<Texture, GlUploadContext, (uint, int, int, int)> make)
     {
         if (made == null || madeVersion != texture.Version)
         {
             DropMade();
             (madeVersion, madeBy) = (texture.Version, uploads);
-            made = Task.Run(() =>
-            {
-                var levels = TextureLevels.Of(texture);
-                return uploads.Run(() => (GlUploadContext.Gl.Texture(levels), levels[0].Width, levels[0].Height, levels.Count));
-            });
+            made = Task.Run(() => make(texture, uploads));
             return false;
         }
         if (!made.IsCompleted) return false;

@@ -186,7 +186,9 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     // Software GL writes a big mesh's triangle data into memory it has to fault in at the first draw.
     // Rehearsed over a few frames, a little more of the mesh each time, filling a screen-sized target,
     // that memory is in place before the user's first sight of the mesh (the heap keeps it; see NativeHeap).
-    const int RehearsalSteps = 6;
+    // A step adds about this many triangles, so no frame faults in much more than another; a mesh
+    // so big that drawing it takes a whole frame anyway is rehearsed only up to what a frame affords.
+    const int RehearsalTriangles = 25_000, FewestRehearsalSteps = 6, MostRehearsedTriangles = 300_000;
     readonly Dictionary<Mesh, int> rehearsals = new(ReferenceEqualityComparer.Instance);
     RenderTexture2D rehearsal;
 
@@ -195,7 +197,9 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (drawing) throw new InvalidOperationException("a rehearsal while a target is being drawn");
         if (mesh.TriangleCount == 0) return true;
         rehearsals.TryGetValue(mesh, out int step);
-        if (step == RehearsalSteps) return true;
+        int rehearsed = Math.Min(mesh.TriangleCount, MostRehearsedTriangles);
+        int steps = Math.Max(FewestRehearsalSteps, rehearsed / RehearsalTriangles);
+        if (step == steps) return true;
         rehearsals[mesh] = ++step;
         int width = Math.Max(1, screen.Texture.Width), height = Math.Max(1, screen.Texture.Height);
         if (rehearsal.Id != 0 && (rehearsal.Texture.Width != width || rehearsal.Texture.Height != height))
@@ -204,10 +208,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
             rehearsal = default;
         }
         if (rehearsal.Id == 0) rehearsal = Raylib.LoadRenderTexture(width, height);
-        // As near as a placed model seen from a step away, filling about half the target.
+        // About as large as a model placed on a table looks from a step away: a quarter of the target.
         var (min, max) = mesh.Bounds();
         var centre = (min + max) / 2;
-        float distance = 2 * Math.Max(0.01f, Vector3.Distance(min, max));
+        float distance = 4 * Math.Max(0.01f, Vector3.Distance(min, max));
         var eye = DevicePose.LookingAt(centre + new Vector3(0, 0, distance), centre);
         var view = CameraView.FromPose(eye.Position, eye.Rotation, 60, distance / 100, distance * 3, width, height);
         Raylib.BeginTextureMode(rehearsal);
@@ -219,7 +223,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            int indices = (int)((long)mesh.TriangleCount * step / RehearsalSteps) * 3;
+            int indices = (int)((long)rehearsed * step / steps) * 3;
             DrawRun(view, Lighting.Default, mesh, material, runWorlds, frontToBack: true, indices);
         }
         finally
@@ -233,7 +237,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
             drawing = false;
             Raylib.EndTextureMode();
         }
-        return step == RehearsalSteps;
+        return step == steps;
+    }
+
+    public bool UploadBeforeUse(Texture texture)
+    {
+        if (!gpuTextures.TryGetValue(texture, out var gpu)) gpuTextures[texture] = gpu = new GpuTexture();
+        return gpu.UploadBeforeUse(texture, uploads);
     }
 
     public void Draw(in CameraView view, DrawList list)
@@ -492,7 +502,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (!drawing) throw new InvalidOperationException("no target is being drawn; call Begin first");
     }
 
-    public RaylibBackend() => uploads = uploadContext;
+    public RaylibBackend()
+    {
+        uploads = uploadContext;
+        if (uploadContext != null) GpuTexture.PrepareMipmapMaking(uploadContext);
+    }
 
     public void Dispose()
     {

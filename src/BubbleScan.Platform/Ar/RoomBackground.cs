@@ -1,5 +1,6 @@
 using System.Numerics;
 using BubbleScan.Platform.Ar.Room;
+using BubbleScan.Platform.Core;
 using BubbleScan.Platform.Graphics;
 
 namespace BubbleScan.Platform.Ar;
@@ -24,6 +25,66 @@ public sealed class RoomBackground : ICameraBackground
     {
         if (Users <= 0) return;
         DrawFrom(backend, platform.Device.Pose, view);
+    }
+
+    Dictionary<string, Task>? paintings;
+    // Below the frames' priority: the software rasteriser's threads must not wait for the painting.
+    BackgroundThreads? painters;
+    readonly HashSet<Mesh> meshesUp = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> texturesUp = new();
+    string? uploading;
+    bool prepared;
+
+    /// <summary>
+    /// Paints the room's textures on workers and hands each to the backend as it is done, and the
+    /// room's meshes one a call, so the first camera frame finds them on the GPU; the window calls it
+    /// once a frame from its first. Drawing before then still paints and uploads whatever is missing at once.
+    /// </summary>
+    public bool Prepare(IGraphicsBackend backend)
+    {
+        if (prepared) return true;
+        var room = platform.Room;
+        paintings ??= new Dictionary<string, Task>();
+        bool ready = true, meshSent = false;
+        foreach (var part in room.Parts)
+        {
+            var key = part.TextureKey;
+            if (!paintings.TryGetValue(key, out var painting))
+                paintings[key] = painting = (painters ??= new BackgroundThreads(Environment.ProcessorCount / 2)).Run(() => room.Textures.Get(key));
+            // A painting that failed fails again where the room is drawn, as it would without this.
+            if (!painting.IsCompleted) ready = false;
+            else if (painting.IsCompletedSuccessfully && !texturesUp.Contains(key))
+            {
+                // One texture on its way at a time: software GL makes its mipmaps with the same
+                // rasteriser threads that draw the frames.
+                if (uploading != null && uploading != key) ready = false;
+                else if (backend.UploadBeforeUse(TextureFor(key)))
+                {
+                    texturesUp.Add(key);
+                    uploading = null;
+                }
+                else
+                {
+                    uploading = key;
+                    ready = false;
+                }
+            }
+            if (meshesUp.Contains(part.Mesh)) continue;
+            if (meshSent)
+            {
+                ready = false;
+                continue;
+            }
+            backend.Upload(part.Mesh);
+            meshesUp.Add(part.Mesh);
+            meshSent = true;
+        }
+        if (paintings.Values.All(p => p.IsCompleted))
+        {
+            painters?.Dispose();
+            painters = null;
+        }
+        return prepared = ready;
     }
 
     /// <summary>The room as seen from a pose, with the lens and output size of the given view.</summary>

@@ -51,6 +51,17 @@ public interface IGraphicsBackend
     }
 
     /// <summary>
+    /// Brings a texture to the GPU exactly as <see cref="Upload(Texture)"/> makes it, away from the
+    /// frame where the backend can, and says whether it is there: called once a frame until it says
+    /// so, pictures needed later (a camera image not yet shown) cost the frames nothing.
+    /// </summary>
+    bool UploadBeforeUse(Texture texture)
+    {
+        Upload(texture);
+        return true;
+    }
+
+    /// <summary>
     /// Draws the uploaded mesh with the material where nothing shows, a part a call, and says when it
     /// is done: called once a frame until it says so, the first draw a user sees costs no more than
     /// later ones (a software GL makes what a big mesh's drawing needs when it first draws it).

@@ -17,6 +17,7 @@ public sealed class SystemFonts
     readonly Log log;
     readonly Probe probe;
     readonly Dictionary<Script, FontFace> chosen = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Script, Task<IReadOnlyList<FontCandidate>>> probing = new();
 
     public SystemFonts(Log log, Probe? probe = null)
     {
@@ -44,10 +45,21 @@ public sealed class SystemFonts
         _ => "fonts-dejavu-core",
     };
 
+    /// <summary>
+    /// Starts looking for the scripts' fonts on workers (each look asks fontconfig in a process of
+    /// its own), so that a screen showing them later does not wait for it.
+    /// </summary>
+    public void ProbeAhead(IEnumerable<Script> scripts)
+    {
+        foreach (var script in scripts)
+            if (!chosen.ContainsKey(script)) probing.GetOrAdd(script, s => Task.Run(() => probe(s)));
+    }
+
     public FontFace For(Script script)
     {
         if (chosen.TryGetValue(script, out var face)) return face;
-        face = Pick(script, probe(script)) ?? Fallback(script);
+        var candidates = probing.TryRemove(script, out var ahead) ? ahead.GetAwaiter().GetResult() : probe(script);
+        face = Pick(script, candidates) ?? Fallback(script);
         chosen[script] = face;
         return face;
     }

@@ -25,6 +25,28 @@ public class SystemFontsTests
     }
 
     [Fact]
+    public void FontsProbedAhead_AreTheOnesChosen_EachScriptProbedOnce()
+    {
+        var log = new Log { WriteToConsole = false };
+        var probed = new System.Collections.Concurrent.ConcurrentBag<Script>();
+        var fonts = new SystemFonts(log, script =>
+        {
+            probed.Add(script);
+            return script == Script.Korean ? [Face("Noto Sans CJK KR")] : [Face("DejaVu Sans")];
+        });
+
+        fonts.ProbeAhead([Script.Korean, Script.Latin]);
+        var korean = fonts.For(Script.Korean);
+        fonts.ProbeAhead([Script.Korean]);
+        fonts.For(Script.Korean);
+        var latin = fonts.For(Script.Latin);
+
+        Assert.Equal(("Noto Sans CJK KR", false), (korean.Family, korean.IsFallback));
+        Assert.Equal("DejaVu Sans", latin.Family);
+        Assert.Equal(new[] { Script.Latin, Script.Korean }, probed.Order());
+    }
+
+    [Fact]
     public void MissingScript_FallsBackToLatinAndSaysWhichPackage()
     {
         var log = new Log { WriteToConsole = false };

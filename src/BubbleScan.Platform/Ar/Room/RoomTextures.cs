@@ -33,12 +33,15 @@ public sealed class RoomTextures
         return PaintImage(p.Width, p.Height, new Noise(seed * 31 + key.Length * 7 + key[0]), p.Painter);
     }
 
-    /// <summary>Fills an image from a painter of (u, v), v up, rows in parallel.</summary>
+    /// <summary>
+    /// Fills an image from a painter of (u, v), v up, rows in parallel on the caller's scheduler (so
+    /// painting ahead on low-priority threads stays on them).
+    /// </summary>
     internal static Image PaintImage(int width, int height, Noise noise, Func<Noise, float, float, Vector3> painter)
     {
         var image = new Image(width, height, PixelFormat.Rgb8);
         var pixels = image.Pixels;
-        Parallel.For(0, height, y =>
+        Parallel.For(0, height, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, y =>
         {
             float v = (y + 0.5f) / height;
             int row = y * width * 3;

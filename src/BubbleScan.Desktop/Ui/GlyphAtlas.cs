@@ -11,22 +11,34 @@ namespace BubbleScan.Desktop.Ui;
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    const int Side = 1024;
+    // A size's glyphs start in a small texture, which grows once when full: a new atlas costs its
+    // blank texture's filling and upload, in the frame that first draws the size.
+    const int FirstSide = 512, Side = 1024;
     const int Pad = 1;
 
     readonly SKFont font;
     readonly Dictionary<ushort, (Rectangle Source, Vector2 Offset)> glyphs = new();
     Texture2D texture;
+    int side;
+
+    /// <summary>The texture's side now: small at first, larger once it has filled.</summary>
+    internal int TextureSide => side;
     int shelfX, shelfY, shelfHeight;
 
     /// <param name="emPixels">The em size in pixels, as the shaper scales its positions.</param>
     public GlyphAtlas(SKTypeface typeface, float emPixels)
     {
         font = new SKFont(typeface, emPixels) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
-        var blank = Raylib.GenImageColor(Side, Side, new Color(255, 255, 255, 0));
-        texture = Raylib.LoadTextureFromImage(blank);
+        texture = Blank(side = FirstSide);
+    }
+
+    static Texture2D Blank(int side)
+    {
+        var blank = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
+        var made = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+        return made;
     }
 
     /// <summary>Draws a shaped run with its line's top-left pen at a point and its baseline a distance below.</summary>
@@ -66,14 +78,23 @@ internal sealed class GlyphAtlas : IDisposable
 
     (int X, int Y) Place(int width, int height)
     {
-        if (shelfX + width > Side) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
-        if (shelfY + height > Side)
+        if (shelfX + width > side) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
+        if (shelfY + height > side)
         {
-            // Full: start again empty. Quads queued this frame still read the old pixels, so they go first.
+            // Full: start again empty, in a larger texture the first time. Quads queued this frame
+            // still read the old pixels, so they go first.
             Rlgl.DrawRenderBatchActive();
-            var blank = Raylib.GenImageColor(Side, Side, new Color(255, 255, 255, 0));
-            unsafe { Raylib.UpdateTexture(texture, blank.Data); }
-            Raylib.UnloadImage(blank);
+            if (side < Side)
+            {
+                Raylib.UnloadTexture(texture);
+                texture = Blank(side = Side);
+            }
+            else
+            {
+                var blank = Raylib.GenImageColor(Side, Side, new Color(255, 255, 255, 0));
+                unsafe { Raylib.UpdateTexture(texture, blank.Data); }
+                Raylib.UnloadImage(blank);
+            }
             glyphs.Clear();
             shelfX = shelfY = shelfHeight = 0;
         }

@@ -30,6 +30,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         this.log = log;
         this.cacheFolder = cacheFolder ?? Path.Combine(Path.GetTempPath(), "bubblescan-fonts");
+        AskAhead();
     }
 
     /// <summary>The face for a family name, or the default one.</summary>
@@ -222,7 +223,25 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return ranges;
     }
 
-    static string? Run(string program, params string[] args)
+    // The font tools' answers never change while the app runs, and each asking starts a process
+    // (10-20 ms): kept, and for the default family's faces asked on a worker as the library is made.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> answers = new();
+
+    static string? Run(string program, params string[] args) =>
+        answers.GetOrAdd(program + "\0" + string.Join("\0", args), _ => new Lazy<string?>(() => RunNow(program, args))).Value;
+
+    /// <summary>Asks fontconfig about the default family's two faces ahead of their first use.</summary>
+    static void AskAhead() => Task.Run(() =>
+    {
+        foreach (var weight in new[] { "regular", "bold" })
+            if (Match($"{DefaultFamily}:{weight}") is { } found)
+            {
+                SameFamily(found.File, DefaultFamily);
+                Coverage(found.File, found.Index);
+            }
+    });
+
+    static string? RunNow(string program, string[] args)
     {
         try
         {

@@ -83,7 +83,7 @@ sealed unsafe class GlUploadContext : IDisposable
             try
             {
                 var result = job();
-                Gl.Finish();
+                GlNative.Finish();
                 done.SetResult(result);
             }
             catch (Exception e) { done.SetException(e); }
@@ -141,12 +141,11 @@ sealed unsafe class GlUploadContext : IDisposable
         static readonly delegate* unmanaged<int, uint*, void> genBuffers = (delegate* unmanaged<int, uint*, void>)GlNative.Load("glGenBuffers");
         static readonly delegate* unmanaged<uint, uint, void> bindBuffer = (delegate* unmanaged<uint, uint, void>)GlNative.Load("glBindBuffer");
         static readonly delegate* unmanaged<uint, nint, void*, uint, void> bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)GlNative.Load("glBufferData");
-        static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)GlNative.Load("glFinish");
         static readonly delegate* unmanaged<int, uint*, void> deleteTextures = (delegate* unmanaged<int, uint*, void>)GlNative.Load("glDeleteTextures");
         static readonly delegate* unmanaged<int, uint*, void> deleteBuffers = (delegate* unmanaged<int, uint*, void>)GlNative.Load("glDeleteBuffers");
 
         public static bool Available => genTextures != null && bindTexture != null && texStorage2D != null && texSubImage2D != null && pixelStorei != null &&
-            genBuffers != null && bindBuffer != null && bufferData != null && finish != null && deleteTextures != null && deleteBuffers != null;
+            genBuffers != null && bindBuffer != null && bufferData != null && deleteTextures != null && deleteBuffers != null;
 
         public static void DeleteTexture(uint texture) => deleteTextures(1, &texture);
 
@@ -154,8 +153,6 @@ sealed unsafe class GlUploadContext : IDisposable
         {
             fixed (uint* b = buffers) deleteBuffers(buffers.Length, b);
         }
-
-        public static void Finish() => finish();
 
         /// <summary>An RGBA texture holding exactly these levels, its storage made in one piece.</summary>
         public static uint Texture(IReadOnlyList<TextureLevel> levels)

@@ -10,8 +10,9 @@ using Texture = BubbleScan.Platform.Graphics.Texture;
 namespace BubbleScan.Desktop.Rendering;
 
 /// <summary>
-/// The window's graphics: draw lists rendered with the lit programs into render targets, or into
-/// the scene texture that stands for the screen (the host shows it, then the widgets over it).
+/// The window's graphics: draw lists rendered with the lit programs into render targets, and the
+/// screen drawn into the window's frame or into the scene texture that stands for it (see
+/// <see cref="ScreenIsWindow"/>), the widgets then going over it.
 /// Identical mesh-and-material pairs are drawn in one instanced call; many identical spheres are
 /// drawn as traced quads, because software GL is bound by its vertex stage.
 /// </summary>

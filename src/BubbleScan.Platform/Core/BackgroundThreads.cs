@@ -34,7 +34,7 @@ public sealed partial class BackgroundThreads : System.Threading.Tasks.TaskSched
     void Work()
     {
         // .NET's thread priorities mean nothing on Linux, where each thread has a nice value of its
-        // own: "the process" 0 is the calling thread there, which starts with its creator's value.
+        // own: "the process" 0 is the calling thread there.
         if (OperatingSystem.IsLinux()) LowerThisThread();
         else Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         foreach (var task in queue.GetConsumingEnumerable()) TryExecuteTask(task);
@@ -58,7 +58,8 @@ public sealed partial class BackgroundThreads : System.Threading.Tasks.TaskSched
     {
         try
         {
-            int nice = Math.Min(19, Nice.Get(0, 0) + NiceIncrement);
+            // Counted from the process's main thread: a new thread starts with its creator's value, which may be lowered already.
+            int nice = Math.Min(19, Nice.Get(0, Environment.ProcessId) + NiceIncrement);
             _ = Nice.Set(0, 0, nice);
         }
         catch (EntryPointNotFoundException) { }

@@ -25,4 +25,21 @@ public class BackgroundThreadsTests
         // The loop was spread over more than one of them.
         Assert.True(seen.Select(s => s.Name).Distinct().Count() > 1);
     }
+
+    // A thread starts with its creator's nice value: threads made from a lowered one must still sit
+    // one step below the process, not two.
+    [Fact]
+    public async Task ThreadsMadeFromALoweredThread_SitOneStepBelowTheProcess()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int processNice = int.Parse(File.ReadAllText("/proc/self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[16]);
+        int seen = -100;
+        using var outer = new BackgroundThreads(1);
+        await outer.Run(() =>
+        {
+            using var inner = new BackgroundThreads(1);
+            inner.Run(() => seen = Nice()).Wait();
+        }).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(Math.Min(19, processNice + 10), seen);
+    }
 }

@@ -81,6 +81,34 @@ public class BackgroundCacheTests(SharedWindow shared)
         Assert.Equal(moved, Photo());
     }
 
+    // Rehearsing draws another list into the kept image, where it cannot be seen: the copies after it
+    // must still be the room the phone sees, not a corner of the rehearsed list.
+    [WindowFact]
+    public void ARehearsalBetweenFrames_LeavesTheKeptPictureToBeDrawnAfresh()
+    {
+        var backend = shared.Window.Backend;
+        using var t = new TestWorld();
+        var platform = ArPlatform.Of(t.World);
+        var background = ArRig.BackgroundOf(t.World);
+        var pose = DevicePose.LookingAt(new Vector3(0.3f, 1.3f, -0.8f), platform.Room.ScanObjectBase);
+        var lens = CameraView.FromPose(pose.Position, pose.Rotation, platform.VerticalFieldOfView, 0.05f, 30f, Width, Height);
+        byte[] Photo() => Take(backend, b => background.DrawFrom(b, pose, lens));
+        var drawn = Photo();
+        Assert.Equal(drawn, Photo());
+
+        backend.ResizeScreen(Width, Height);
+        var flat = CameraView.FromPose(Vector3.Zero, Quaternion.Identity, 60, 0.05f, 30f, Width, Height);
+        var red = new DrawList();
+        red.Add(BuiltinMeshes.CreateQuad(), new Material(Shader.Unlit) { Color = new Color(1, 0, 0) }, Matrix4x4.CreateScale(5) * Matrix4x4.CreateTranslation(0, 0, 0.1f));
+        int calls = 0;
+        while (!backend.RehearseBackground(flat, red))
+            Assert.True(++calls < 5, "the rehearsal never ended");
+
+        Assert.Equal(drawn, Photo());
+        Assert.Equal(drawn, Photo());
+        Assert.Equal(drawn, Photo());
+    }
+
     static int Differing(byte[] a, byte[] b)
     {
         int n = 0;

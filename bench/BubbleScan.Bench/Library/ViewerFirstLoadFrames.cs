@@ -91,6 +91,7 @@ public static class ViewerFirstLoadFrames
         world.RegisterScene(AppScenes.Viewer, ViewerScene.Build);
         // As the program does before its first frame.
         ArPlatform.Of(world);
+        _ = SceneRehearsal.Start(world, AppScenes.Main);
         world.LoadScene(AppScenes.Main);
         HomeScreen(world);
         if (args.Contains("--after-an-ar-scene"))

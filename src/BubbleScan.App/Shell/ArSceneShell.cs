@@ -1,3 +1,4 @@
+using BubbleScan.App.Shell.Clips;
 using BubbleScan.Platform.Ar;
 using BubbleScan.Platform.Core;
 
@@ -33,10 +34,14 @@ public static class ArSceneShell
         return new ArScene(session, origin, wiring, onboarding, navigation);
     }
 
-    /// <summary>For the main scene: the app-wide components, and the surviving origin (if any) switched off.</summary>
+    /// <summary>
+    /// For the main scene: the app-wide components, and the surviving origin (if any) switched off.
+    /// The AR scenes' hint icons are drawn meanwhile, ahead of the first of them.
+    /// </summary>
     public static SceneArWiring BuildMain(World world)
     {
         AddAppWide(world);
+        ReasonIconSet.DrawAhead(world);
         return AddWiring(world, planes: false, points: false);
     }
 

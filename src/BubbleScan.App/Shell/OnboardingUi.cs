@@ -98,17 +98,18 @@ public static class OnboardingUi
             q.m_LocalizationManager = texts;
         });
         ux.Add<GetTheCameras>();
+        var icons = ReasonIconSet.Of(world);
         var reasons = ux.Add<ARUXReasonsManager>(r =>
         {
             r.m_ReasonDisplayText = hintText;
             r.m_ReasonParent = hintBox;
             r.m_ReasonIcon = hintIcon;
-            r.m_InitRelocalSprite = ReasonIcons.InitRelocal();
-            r.m_MotionSprite = ReasonIcons.Motion();
-            r.m_LightSprite = ReasonIcons.Light();
-            r.m_FeaturesSprite = ReasonIcons.Features();
-            r.m_UnsupportedSprite = ReasonIcons.Unsupported();
-            r.m_NoneSprite = ReasonIcons.None();
+            r.m_InitRelocalSprite = icons.InitRelocal;
+            r.m_MotionSprite = icons.Motion;
+            r.m_LightSprite = icons.Light;
+            r.m_FeaturesSprite = icons.Features;
+            r.m_UnsupportedSprite = icons.Unsupported;
+            r.m_NoneSprite = icons.None;
             r.m_LocalizationManager = texts;
         });
         var hider = ux.Add<DisableTrackedVisuals>(h =>

@@ -16,6 +16,7 @@ public static class DesktopRun
         window.Renderer.Profile = profile;
         if (world.Single<IWidgetPainter>() is RaylibWidgetPainter timed) timed.Profile = profile;
         Prepare(world, settings, options);
+        _ = SceneRehearsal.Start(world, options.StartScene);
         var loop = new FrameLoop(world);
         var until = options.Seconds is { } seconds ? DateTime.UtcNow.AddSeconds(seconds) : DateTime.MaxValue;
         using var awake = new ScreenSaverInhibitor(world.Log);

@@ -66,11 +66,7 @@ sealed class BackgroundCache : IDisposable
         }
         if (!imageHolds)
         {
-            if (image.Id == 0 || image.Texture.Width != width || image.Texture.Height != height)
-            {
-                if (image.Id != 0) Raylib.UnloadRenderTexture(image);
-                image = Raylib.LoadRenderTexture(width, height);
-            }
+            EnsureImage(width, height);
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(image);
             var (r, g, b, a) = clearColor.ToBytes();
@@ -80,13 +76,56 @@ sealed class BackgroundCache : IDisposable
             bindTarget();
             imageHolds = true;
         }
+        Copies++;
         CopyInto(width, height);
+    }
+
+    /// <summary>
+    /// One step of drawing the list on each of its routes where nothing shows, through a one-pixel
+    /// scissor that the next frame's clear covers: step 0 into the target, 1 into the kept image,
+    /// 2 the copy (only until a copy has been made once). The first frames that take those routes
+    /// then find their shader code made. Says whether that was the last step; the kept image is
+    /// drawn afresh when next used.
+    /// </summary>
+    public bool Rehearse(int step, int width, int height, Action bindTarget, in CameraView view, DrawList list, Action<CameraView, DrawList> draw)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            switch (step)
+            {
+                case 0:
+                    // As a moving phone's frames draw it, so that code is run once too.
+                    Draw(width, height, bindTarget, Color.Black, view, list, draw);
+                    Rlgl.DrawRenderBatchActive();
+                    return false;
+                case 1:
+                    EnsureImage(width, height);
+                    Raylib.BeginTextureMode(image);
+                    draw(view, list);
+                    Raylib.EndTextureMode();
+                    bindTarget();
+                    imageHolds = false;
+                    return copy.Id != 0;
+                default:
+                    CopyInto(width, height);
+                    return true;
+            }
+        }
+        finally { Rlgl.DisableScissorTest(); }
+    }
+
+    void EnsureImage(int width, int height)
+    {
+        if (image.Id != 0 && image.Texture.Width == width && image.Texture.Height == height) return;
+        if (image.Id != 0) Raylib.UnloadRenderTexture(image);
+        image = Raylib.LoadRenderTexture(width, height);
     }
 
     // Software GL orders the copy after the drawing of the image by itself: nothing waits here.
     void CopyInto(int width, int height)
     {
-        Copies++;
         if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
         Raylib.BeginShaderMode(copy);
         Rlgl.DisableColorBlend();

@@ -137,6 +137,28 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         DrawCalls++;
     }
 
+    int backgroundRehearsalStep;
+
+    public bool RehearseBackground(in CameraView view, DrawList list)
+    {
+        if (drawing) throw new InvalidOperationException("a rehearsal while a target is being drawn");
+        // Nothing to rehearse for before the window's first frame has sized the screen.
+        if (list.Count == 0 || screen.Id == 0) return true;
+        // Into the window's frame, where the camera frames draw unless a blur reads the view, and
+        // into the background's kept image; a route a call, each first draw costing milliseconds.
+        drawing = drawingWindow = true;
+        try
+        {
+            BindWindow();
+            bool done = background.Rehearse(backgroundRehearsalStep++, screen.Texture.Width, screen.Texture.Height, bindWindow ??= BindWindow,
+                view, list, drawBackground ??= (v, l) => Draw(v, l));
+            Rlgl.DrawRenderBatchActive();
+            if (done) backgroundRehearsalStep = 0;
+            return done;
+        }
+        finally { drawing = drawingWindow = false; }
+    }
+
     public void ClearDepth()
     {
         RequireDrawing();

@@ -25,12 +25,14 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     // Raylib's own font: the last resort when no font file can be found or read.
     readonly FontFace builtin = new(null, new() { (0x20, 0x7E) });
     readonly Dictionary<(FontFace, bool), Dictionary<string, List<(FontFace Face, string Text)>>> spanCache = new();
+    // The default family's faces, opened on a worker as the library is made; taken over at the first Open.
+    Task<List<(string Key, FontFace Face)>>? openedAhead;
 
     public FontLibrary(Log log, string? cacheFolder = null)
     {
         this.log = log;
         this.cacheFolder = cacheFolder ?? Path.Combine(Path.GetTempPath(), "bubblescan-fonts");
-        AskAhead();
+        openedAhead = OpenAhead();
     }
 
     /// <summary>The face for a family name, or the default one.</summary>
@@ -169,12 +171,12 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     FontFace Open(string file, int index)
     {
-        var key = $"{file}#{index}";
+        TakeOverOpenedAhead();
+        var key = FaceKey(file, index);
         if (faces.TryGetValue(key, out var face)) return face;
         try
         {
-            var loadable = FontCollection.IsCollection(file) ? FontCollection.Extract(file, index, cacheFolder) : file;
-            face = new FontFace(loadable, Coverage(file, index));
+            face = OpenNow(file, index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -183,6 +185,21 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         }
         faces[key] = face;
         return face;
+    }
+
+    static string FaceKey(string file, int index) => $"{file}#{index}";
+
+    FontFace OpenNow(string file, int index)
+    {
+        var loadable = FontCollection.IsCollection(file) ? FontCollection.Extract(file, index, cacheFolder) : file;
+        return new FontFace(loadable, Coverage(file, index));
+    }
+
+    void TakeOverOpenedAhead()
+    {
+        if (openedAhead == null) return;
+        foreach (var (key, face) in openedAhead.GetAwaiter().GetResult()) faces.TryAdd(key, face);
+        openedAhead = null;
     }
 
     static (string File, int Index)? Match(string pattern)
@@ -230,15 +247,26 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     static string? Run(string program, params string[] args) =>
         answers.GetOrAdd(program + "\0" + string.Join("\0", args), _ => new Lazy<string?>(() => RunNow(program, args))).Value;
 
-    /// <summary>Asks fontconfig about the default family's two faces ahead of their first use.</summary>
-    static void AskAhead() => Task.Run(() =>
+    /// <summary>
+    /// Asks fontconfig about the default family's two faces and opens them, shaper and outlines
+    /// ready, ahead of their first use: that took the first frame showing a face several milliseconds.
+    /// A face that cannot be opened here is opened, and its fault logged, where it is first used.
+    /// </summary>
+    Task<List<(string Key, FontFace Face)>> OpenAhead() => Task.Run(() =>
     {
+        var opened = new List<(string, FontFace)>();
         foreach (var weight in new[] { "regular", "bold" })
-            if (Match($"{DefaultFamily}:{weight}") is { } found)
+            if (Match($"{DefaultFamily}:{weight}") is { } found && SameFamily(found.File, DefaultFamily))
             {
-                SameFamily(found.File, DefaultFamily);
-                Coverage(found.File, found.Index);
+                try
+                {
+                    var face = OpenNow(found.File, found.Index);
+                    face.PrepareAhead();
+                    opened.Add((FaceKey(found.File, found.Index), face));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
             }
+        return opened;
     });
 
     static string? RunNow(string program, string[] args)
@@ -263,6 +291,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        TakeOverOpenedAhead();
         foreach (var face in faces.Values) face.Dispose();
         faces.Clear();
         families.Clear();
@@ -333,6 +362,18 @@ internal sealed class FontFace : IDisposable
 
     /// <summary>The shaper of this face's file; none for the built-in font.</summary>
     public TextShaper? Shaper => file == null ? null : shaper ??= new TextShaper(file, 0, em);
+
+    /// <summary>
+    /// Loads what the first text in this face needs apart from the GPU: the shaper with the tables
+    /// its first shaping reads, and the outlines the glyph atlases draw from. For a worker, before
+    /// the face is handed to the thread that draws.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (file == null) return;
+        Shaper!.Shape("Ag", 16);
+        typeface ??= SkiaSharp.SKTypeface.FromFile(file, 0);
+    }
 
     /// <summary>The glyph-id atlas of a pixel size, for shaped text.</summary>
     public GlyphAtlas Atlas(int px)

@@ -35,14 +35,20 @@ public sealed class RoomBackground : ICameraBackground
     string? uploading;
     bool prepared;
 
+    bool uploaded;
+    int partsRehearsed;
+
     /// <summary>
     /// Paints the room's textures on workers and hands each to the backend as it is done, and the
-    /// room's meshes one a call, so the first camera frame finds them on the GPU; the window calls it
-    /// once a frame from its first. Drawing before then still paints and uploads whatever is missing at once.
+    /// room's meshes one a call, then draws the room where it does not show, a part a call, so the
+    /// first camera frame finds everything on the GPU and its drawing made; the window calls it once
+    /// a frame from its first, between frames. Drawing before then still paints and uploads whatever
+    /// is missing at once.
     /// </summary>
     public bool Prepare(IGraphicsBackend backend)
     {
         if (prepared) return true;
+        if (uploaded) return prepared = RehearseAPart(backend);
         var room = platform.Room;
         paintings ??= new Dictionary<string, Task>();
         bool ready = true, meshSent = false;
@@ -84,7 +90,28 @@ public sealed class RoomBackground : ICameraBackground
             painters?.Dispose();
             painters = null;
         }
-        return prepared = ready;
+        // The drawing starts in the next call: this one may have carried an upload.
+        uploaded = ready;
+        return false;
+    }
+
+    // A part at a time, from the phone's starting spot as the camera frames will see it first: a
+    // software GL makes a state's shader code at its first draw, several milliseconds each.
+    bool RehearseAPart(IGraphicsBackend backend)
+    {
+        var parts = platform.Room.Parts;
+        if (partsRehearsed >= parts.Count) return true;
+        var part = parts[partsRehearsed];
+        var lights = platform.Room.Lights;
+        var pose = platform.Device.StartPose;
+        int height = 960, width = Math.Max(1, (int)(height * platform.Aspect));
+        var view = CameraView.FromPose(pose.Position, pose.Rotation, platform.VerticalFieldOfView, ArRig.CameraNearClip, 30f, width, height);
+        list.Clear();
+        list.Lighting = Light(lights.Dimmer);
+        list.Add(part.Mesh, MaterialFor(part, lights), part.Transform);
+        if (backend.RehearseBackground(view, list)) partsRehearsed++;
+        list.Clear();
+        return partsRehearsed >= parts.Count;
     }
 
     /// <summary>The room as seen from a pose, with the lens and output size of the given view.</summary>

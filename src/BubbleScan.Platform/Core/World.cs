@@ -131,6 +131,9 @@ public sealed partial class World
 
     public void RegisterScene(int index, Action<World> build) => scenes[index] = build;
 
+    /// <summary>The scenes registered, by number, with the code that builds each.</summary>
+    public IReadOnlyDictionary<int, Action<World>> Scenes => scenes;
+
     /// <summary>Takes effect at the start of the next frame; of several requests the last wins.</summary>
     public void LoadScene(int index)
     {

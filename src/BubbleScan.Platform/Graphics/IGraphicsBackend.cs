@@ -69,6 +69,15 @@ public interface IGraphicsBackend
     bool Rehearse(Mesh mesh, Material material) => true;
 
     /// <summary>
+    /// Draws a camera background as <see cref="DrawBackground"/> would, where none of it shows, a
+    /// route it may take a call, and says whether every route is done (until then it is called
+    /// again with the same list): called between frames ahead of the first camera frame, that frame
+    /// does not wait for what a software GL makes at a state's first draw (its shader code for
+    /// each kind of target).
+    /// </summary>
+    bool RehearseBackground(in CameraView view, DrawList list) => true;
+
+    /// <summary>
     /// Reads a rectangle of a target (the screen when null) as RGBA, 8 bits per channel, bottom row
     /// first, into <paramref name="rgba"/> (width * height * 4 bytes).
     /// </summary>

@@ -17,7 +17,8 @@ public sealed class SystemFonts
     readonly Log log;
     readonly Probe probe;
     readonly Dictionary<Script, FontFace> chosen = new();
-    readonly System.Collections.Concurrent.ConcurrentDictionary<Script, Task<IReadOnlyList<FontCandidate>>> probing = new();
+    // The scripts looked up ahead, each the face picked from its candidates, or null for none.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Script, Task<FontFace?>> probing = new();
 
     public SystemFonts(Log log, Probe? probe = null)
     {
@@ -47,19 +48,18 @@ public sealed class SystemFonts
 
     /// <summary>
     /// Starts looking for the scripts' fonts on workers (each look asks fontconfig in a process of
-    /// its own), so that a screen showing them later does not wait for it.
+    /// its own) and picking among them, so that a screen showing them later does not wait for it.
     /// </summary>
     public void ProbeAhead(IEnumerable<Script> scripts)
     {
         foreach (var script in scripts)
-            if (!chosen.ContainsKey(script)) probing.GetOrAdd(script, s => Task.Run(() => probe(s)));
+            if (!chosen.ContainsKey(script)) probing.GetOrAdd(script, s => Task.Run(() => Pick(s, probe(s))));
     }
 
     public FontFace For(Script script)
     {
         if (chosen.TryGetValue(script, out var face)) return face;
-        var candidates = probing.TryRemove(script, out var ahead) ? ahead.GetAwaiter().GetResult() : probe(script);
-        face = Pick(script, candidates) ?? Fallback(script);
+        face = (probing.TryRemove(script, out var ahead) ? ahead.GetAwaiter().GetResult() : Pick(script, probe(script))) ?? Fallback(script);
         chosen[script] = face;
         return face;
     }

@@ -12,7 +12,16 @@ public class RoomPreparationTests
         public readonly List<Texture> Prepared = new();
         public readonly List<Mesh> MeshesUp = new();
         public readonly HashSet<Texture> Drawn = new(ReferenceEqualityComparer.Instance);
+        // Each rehearsal call's mesh, and how many meshes were up by then; every part takes two calls.
+        public readonly List<(Mesh Mesh, int MeshesUp)> Rehearsals = new();
         public int Calls;
+
+        public bool RehearseBackground(in CameraView view, DrawList list)
+        {
+            Assert.Single(list.Items);
+            Rehearsals.Add((list.Items[0].Mesh, MeshesUp.Count));
+            return Rehearsals.Count % 2 == 0;
+        }
 
         public bool UploadBeforeUse(Texture texture)
         {
@@ -34,7 +43,7 @@ public class RoomPreparationTests
     }
 
     [Fact]
-    public void PreparingTheRoom_HandsOverEveryTextureItsDrawingUses_EachOnce_AndAMeshACall()
+    public void PreparingTheRoom_HandsOverEveryTextureItsDrawingUses_EachOnce_AndAMeshACall_ThenRehearsesItAPartACall()
     {
         using var f = new ArFixture();
         var background = ArRig.BackgroundOf(f.Test.World);
@@ -54,6 +63,11 @@ public class RoomPreparationTests
         Assert.True(backend.Calls + 1 >= distinctMeshes, $"{distinctMeshes} meshes in {backend.Calls + 1} calls");
         Assert.Equal(backend.Prepared.Count, backend.Prepared.Distinct().Count());
         Assert.Equal(room.Parts.Select(p => p.TextureKey).Distinct().Count(), backend.Prepared.Count);
+
+        // Then the room is drawn where it does not show, a part at a time and each until the backend
+        // is done with it, once everything is up.
+        Assert.Equal(room.Parts.SelectMany(p => new[] { p.Mesh, p.Mesh }), backend.Rehearsals.Select(r => r.Mesh));
+        Assert.All(backend.Rehearsals, r => Assert.Equal(distinctMeshes, r.MeshesUp));
 
         // The very texture objects the drawing uses were the prepared ones, so nothing is made twice.
         background.DrawFrom(backend, f.Platform.Device.StartPose, CameraView.FromPose(default, System.Numerics.Quaternion.Identity, 60, 0.05f, 20, 54, 96));

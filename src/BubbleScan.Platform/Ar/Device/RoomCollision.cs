@@ -9,7 +9,7 @@ namespace BubbleScan.Platform.Ar;
 /// of thin discs, each as wide as the mesh is in that slice, so the phone can come close to a vase's
 /// neck and not only to its belly.
 /// </summary>
-public sealed class RoomCollision(SimulatedRoom room)
+public sealed class RoomCollision
 {
     /// <summary>How close the phone comes to furniture and the object, in metres.</summary>
     public const float Margin = 0.02f;
@@ -19,10 +19,18 @@ public sealed class RoomCollision(SimulatedRoom room)
     // Longest step tested at once: thinner than any board with its margins, so nothing is jumped over.
     const float StepLength = 0.01f;
 
-    ScanObject? profiled;
-    float[] sliceRadii = [];
-    Vector3 axis;
-    float bottom;
+    readonly SimulatedRoom room;
+    ObjectSlices? slices;
+    // The object's slices, measured on a worker as the room's collision is made: the first move
+    // of the phone, in an AR scene's first frame, need not.
+    Task<ObjectSlices>? measuring;
+
+    public RoomCollision(SimulatedRoom room)
+    {
+        this.room = room;
+        var scanned = room.ScanObject;
+        if (scanned != null) measuring = Task.Run(() => ObjectSlices.Measure(scanned));
+    }
 
     /// <summary>Whether a point lies in furniture or the object, or nearer to them than the margin.</summary>
     public bool Blocked(Vector3 p, float margin = Margin)
@@ -87,7 +95,7 @@ public sealed class RoomCollision(SimulatedRoom room)
 
     bool InObject(Vector3 p, float margin)
     {
-        Profile();
+        var (_, sliceRadii, axis, bottom) = Slices();
         var local = p - room.ScanObjectBase;
         float from = local.Y - margin - bottom, to = local.Y + margin - bottom;
         int first = Math.Max(0, (int)MathF.Floor(from / SliceHeight));
@@ -105,53 +113,68 @@ public sealed class RoomCollision(SimulatedRoom room)
         return false;
     }
 
-    // Each slice is as wide as the part of the mesh inside it: the farthest point from the axis of a
-    // triangle cut by the slice's two planes lies on a corner of the cut piece, so the corners inside
-    // the slice and the edges' crossings of its planes are all that need measuring.
-    void Profile()
+    ObjectSlices Slices()
     {
-        if (ReferenceEquals(profiled, room.ScanObject)) return;
-        profiled = room.ScanObject;
-        var mesh = profiled.Mesh;
-        var (min, max) = mesh.Bounds();
-        axis = (min + max) / 2;
-        bottom = min.Y;
-        sliceRadii = new float[Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / SliceHeight) + 1)];
-        var positions = mesh.Positions;
-        var triangles = mesh.Triangles;
-        Span<Vector3> corners = stackalloc Vector3[3];
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        if (slices != null && ReferenceEquals(slices.Object, room.ScanObject)) return slices;
+        if (measuring is { } ahead)
         {
-            corners[0] = positions[triangles[t]];
-            corners[1] = positions[triangles[t + 1]];
-            corners[2] = positions[triangles[t + 2]];
-            float yMin = MathF.Min(corners[0].Y, MathF.Min(corners[1].Y, corners[2].Y));
-            float yMax = MathF.Max(corners[0].Y, MathF.Max(corners[1].Y, corners[2].Y));
-            int lo = Math.Max(0, (int)MathF.Floor((yMin - bottom) / SliceHeight));
-            int hi = Math.Min(sliceRadii.Length - 1, (int)MathF.Floor((yMax - bottom) / SliceHeight));
-            for (int i = lo; i <= hi; i++)
-            {
-                float sliceLo = bottom + i * SliceHeight, sliceHi = sliceLo + SliceHeight;
-                float widest = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    var a = corners[k];
-                    var b = corners[(k + 1) % 3];
-                    if (a.Y >= sliceLo && a.Y <= sliceHi) widest = MathF.Max(widest, Radial(a));
-                    widest = MathF.Max(widest, Crossing(a, b, sliceLo));
-                    widest = MathF.Max(widest, Crossing(a, b, sliceHi));
-                }
-                sliceRadii[i] = MathF.Max(sliceRadii[i], widest);
-            }
+            measuring = null;
+            var measured = ahead.GetAwaiter().GetResult();
+            if (ReferenceEquals(measured.Object, room.ScanObject)) return slices = measured;
         }
+        return slices = ObjectSlices.Measure(room.ScanObject);
     }
 
-    // The distance from the axis where an edge crosses a horizontal plane; 0 when it does not.
-    float Crossing(Vector3 a, Vector3 b, float y)
+    /// <summary>The object as a stack of discs: each slice's widest reach from the vertical axis through the mesh's centre.</summary>
+    sealed record ObjectSlices(ScanObject Object, float[] Radii, Vector3 Axis, float Bottom)
     {
-        if ((a.Y - y) * (b.Y - y) > 0 || a.Y == b.Y) return 0;
-        return Radial(Vector3.Lerp(a, b, (y - a.Y) / (b.Y - a.Y)));
-    }
+        // Each slice is as wide as the part of the mesh inside it: the farthest point from the axis of a
+        // triangle cut by the slice's two planes lies on a corner of the cut piece, so the corners inside
+        // the slice and the edges' crossings of its planes are all that need measuring.
+        public static ObjectSlices Measure(ScanObject scanned)
+        {
+            var mesh = scanned.Mesh;
+            var (min, max) = mesh.Bounds();
+            var axis = (min + max) / 2;
+            float bottom = min.Y;
+            var sliceRadii = new float[Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / SliceHeight) + 1)];
+            var positions = mesh.Positions;
+            var triangles = mesh.Triangles;
+            Span<Vector3> corners = stackalloc Vector3[3];
+            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                corners[0] = positions[triangles[t]];
+                corners[1] = positions[triangles[t + 1]];
+                corners[2] = positions[triangles[t + 2]];
+                float yMin = MathF.Min(corners[0].Y, MathF.Min(corners[1].Y, corners[2].Y));
+                float yMax = MathF.Max(corners[0].Y, MathF.Max(corners[1].Y, corners[2].Y));
+                int lo = Math.Max(0, (int)MathF.Floor((yMin - bottom) / SliceHeight));
+                int hi = Math.Min(sliceRadii.Length - 1, (int)MathF.Floor((yMax - bottom) / SliceHeight));
+                for (int i = lo; i <= hi; i++)
+                {
+                    float sliceLo = bottom + i * SliceHeight, sliceHi = sliceLo + SliceHeight;
+                    float widest = 0;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var a = corners[k];
+                        var b = corners[(k + 1) % 3];
+                        if (a.Y >= sliceLo && a.Y <= sliceHi) widest = MathF.Max(widest, Radial(a, axis));
+                        widest = MathF.Max(widest, Crossing(a, b, sliceLo, axis));
+                        widest = MathF.Max(widest, Crossing(a, b, sliceHi, axis));
+                    }
+                    sliceRadii[i] = MathF.Max(sliceRadii[i], widest);
+                }
+            }
+            return new ObjectSlices(scanned, sliceRadii, axis, bottom);
+        }
 
-    float Radial(Vector3 v) => new Vector2(v.X - axis.X, v.Z - axis.Z).Length();
+        // The distance from the axis where an edge crosses a horizontal plane; 0 when it does not.
+        static float Crossing(Vector3 a, Vector3 b, float y, Vector3 axis)
+        {
+            if ((a.Y - y) * (b.Y - y) > 0 || a.Y == b.Y) return 0;
+            return Radial(Vector3.Lerp(a, b, (y - a.Y) / (b.Y - a.Y)), axis);
+        }
+
+        static float Radial(Vector3 v, Vector3 axis) => new Vector2(v.X - axis.X, v.Z - axis.Z).Length();
+    }
 }

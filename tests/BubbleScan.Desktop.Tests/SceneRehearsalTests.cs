@@ -17,7 +17,7 @@ public class SceneRehearsalTests
         t.World.Screen.Height = 960;
         int entities = t.World.Entities.Count;
 
-        Assert.True(await SceneRehearsal.Start(t.World, AppScenes.Main).WaitAsync(TimeSpan.FromMinutes(2)));
+        Assert.True(await SceneRehearsal.Start(t.World, AppScenes.Main, afterFrames: 0).WaitAsync(TimeSpan.FromMinutes(2)));
         Assert.Equal(entities, t.World.Entities.Count);
         Assert.Equal(-1, t.World.ActiveScene);
     }

@@ -20,15 +20,19 @@ public static class SceneRehearsal
     const int FramesEach = 5;
 
     /// <summary>
-    /// Starts rehearsing the app's scenes but the one it starts in; returns at once. The task says
-    /// whether every scene ran all its frames.
+    /// Starts rehearsing the app's scenes but the one it starts in, once the app has shown
+    /// <paramref name="afterFrames"/> frames (the first ones compile and load the most themselves);
+    /// returns at once. The task says whether every scene ran all its frames.
     /// </summary>
-    public static Task<bool> Start(World app, int startScene)
+    public static Task<bool> Start(World app, int startScene, int afterFrames = 2)
     {
         var scenes = app.Scenes.Where(s => s.Key != startScene).ToArray();
-        int width = app.Screen.Width, height = app.Screen.Height;
         var thread = new BackgroundThreads(1);
-        var done = Task.Factory.StartNew(() => Rehearse(scenes, width, height), CancellationToken.None, TaskCreationOptions.DenyChildAttach, thread);
+        var done = Task.Factory.StartNew(() =>
+        {
+            while (app.Clock.FrameCount < afterFrames) Thread.Sleep(10);
+            return Rehearse(scenes, app.Screen.Width, app.Screen.Height);
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, thread);
         thread.Dispose();
         return done;
     }

@@ -25,7 +25,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     // Raylib's own font: the last resort when no font file can be found or read.
     readonly FontFace builtin = new(null, new() { (0x20, 0x7E) });
     readonly Dictionary<(FontFace, bool), Dictionary<string, List<(FontFace Face, string Text)>>> spanCache = new();
-    // The default family's faces, opened on a worker as the library is made; taken over at the first Open.
+    // The default family's faces, opened on a worker as the library is made; taken over by an Open once ready.
     Task<List<(string Key, FontFace Face)>>? openedAhead;
 
     public FontLibrary(Log log, string? cacheFolder = null)
@@ -195,11 +195,15 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return new FontFace(loadable, Coverage(file, index));
     }
 
+    // Once the worker is done; until then a face needed is opened here, and the worker's copy of it dropped.
     void TakeOverOpenedAhead()
     {
-        if (openedAhead == null) return;
-        foreach (var (key, face) in openedAhead.GetAwaiter().GetResult()) faces.TryAdd(key, face);
+        if (openedAhead is not { IsCompleted: true } done) return;
         openedAhead = null;
+        // A worker that failed otherwise than on a file leaves every face to be opened here.
+        if (!done.IsCompletedSuccessfully) return;
+        foreach (var (key, face) in done.Result)
+            if (!faces.TryAdd(key, face)) face.Dispose();
     }
 
     static (string File, int Index)? Match(string pattern)
@@ -291,6 +295,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        try { openedAhead?.Wait(); }
+        catch (AggregateException) { }
         TakeOverOpenedAhead();
         foreach (var face in faces.Values) face.Dispose();
         faces.Clear();

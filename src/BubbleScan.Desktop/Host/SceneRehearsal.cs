@@ -24,7 +24,7 @@ public static class SceneRehearsal
     /// <paramref name="afterFrames"/> frames (the first ones compile and load the most themselves);
     /// returns at once. The task says whether every scene ran all its frames.
     /// </summary>
-    public static Task<bool> Start(World app, int startScene, int afterFrames = 2)
+    public static Task<bool> Start(World app, int startScene, int afterFrames = 30)
     {
         var scenes = app.Scenes.Where(s => s.Key != startScene).ToArray();
         var thread = new BackgroundThreads(1);

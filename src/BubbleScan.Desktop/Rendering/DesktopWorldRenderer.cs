@@ -92,8 +92,13 @@ public sealed class DesktopWorldRenderer(RaylibBackend backend) : IWorldRenderer
     void PrepareCameraImage(World world)
     {
         if (backgroundPrepared || ++framesSeen < 2) return;
-        // Its texts' fonts too, in every script the onboarding may show.
-        if (framesSeen == 2) SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+        // Its texts' fonts too, in every script the onboarding may show; the room from the next frame,
+        // as each of the two first runs code not yet compiled.
+        if (framesSeen == 2)
+        {
+            SystemFonts.Of(world).ProbeAhead(Enum.GetValues<Script>());
+            return;
+        }
         backgroundPrepared = ArRig.BackgroundOf(world).Prepare(backend);
     }
 

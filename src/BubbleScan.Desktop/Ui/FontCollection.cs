@@ -44,7 +44,8 @@ internal static class FontCollection
             at += Align(length);
         }
         Directory.CreateDirectory(cacheFolder);
-        var temp = target + ".tmp" + Environment.ProcessId;
+        // Two font libraries of one process (the scene rehearsal's and the window's) may extract at once.
+        var temp = $"{target}.{Environment.ProcessId}.{Path.GetRandomFileName()}.tmp";
         File.WriteAllBytes(temp, output);
         File.Move(temp, target, overwrite: true);
         return target;

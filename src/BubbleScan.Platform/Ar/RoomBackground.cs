@@ -104,6 +104,7 @@ public sealed class RoomBackground : ICameraBackground
         var part = parts[partsRehearsed];
         var lights = platform.Room.Lights;
         var pose = platform.Device.StartPose;
+        // Any size: only the aspect shapes what is drawn.
         int height = 960, width = Math.Max(1, (int)(height * platform.Aspect));
         var view = CameraView.FromPose(pose.Position, pose.Rotation, platform.VerticalFieldOfView, ArRig.CameraNearClip, 30f, width, height);
         list.Clear();

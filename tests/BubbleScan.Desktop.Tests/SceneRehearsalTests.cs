@@ -21,4 +21,27 @@ public class SceneRehearsalTests
         Assert.Equal(entities, t.World.Entities.Count);
         Assert.Equal(-1, t.World.ActiveScene);
     }
+
+    // The rehearsal waits for the app's first frames; an app that never shows them must not be kept
+    // alive by it, nor keep its thread waiting.
+    [Fact]
+    public async Task AnAppThatEndsBeforeItsFramesAreShown_IsLetGo_AndTheRehearsalEnds()
+    {
+        var rehearsal = StartForAnAppThatIsDropped();
+        for (int i = 0; i < 50 && !rehearsal.IsCompleted; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(20);
+        }
+        Assert.False(await rehearsal.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Task<bool> StartForAnAppThatIsDropped()
+    {
+        using var t = new TestWorld();
+        AppScenes.Register(t.World);
+        return SceneRehearsal.Start(t.World, AppScenes.Main, afterFrames: 30);
+    }
 }

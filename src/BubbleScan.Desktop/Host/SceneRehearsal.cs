@@ -27,14 +27,29 @@ public static class SceneRehearsal
     public static Task<bool> Start(World app, int startScene, int afterFrames = 30)
     {
         var scenes = app.Scenes.Where(s => s.Key != startScene).ToArray();
+        // Held weakly while waiting: an app that ends before its frames are shown is let go, and so is this thread.
+        var watched = new WeakReference<World>(app);
         var thread = new BackgroundThreads(1);
         var done = Task.Factory.StartNew(() =>
         {
-            while (app.Clock.FrameCount < afterFrames) Thread.Sleep(10);
-            return Rehearse(scenes, app.Screen.Width, app.Screen.Height);
+            while (true)
+            {
+                var (gone, screen) = Look(watched, afterFrames);
+                if (gone) return false;
+                if (screen is var (width, height)) return Rehearse(scenes, width, height);
+                Thread.Sleep(10);
+            }
         }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, thread);
         thread.Dispose();
         return done;
+    }
+
+    // Apart, so that no strong reference to the app outlives the look.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (bool Gone, (int Width, int Height)? Screen) Look(WeakReference<World> watched, int afterFrames)
+    {
+        if (!watched.TryGetTarget(out var app)) return (true, null);
+        return (false, app.Clock.FrameCount >= afterFrames ? (app.Screen.Width, app.Screen.Height) : null);
     }
 
     static bool Rehearse(KeyValuePair<int, Action<World>>[] scenes, int width, int height)

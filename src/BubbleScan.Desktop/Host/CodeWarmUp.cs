@@ -9,7 +9,8 @@ namespace BubbleScan.Desktop.Host;
 /// first screens show. Without it the first frame of the first camera scene compiles everything that
 /// scene runs (its scene code, the AR platform, the widgets it adds): hundreds of milliseconds in one
 /// frame. Methods that cannot be compiled on their own (open generics, abstract ones) are left to
-/// their first call.
+/// their first call, and so, silently, are final virtual ones (interface implementations, iterators'
+/// MoveNext) and generic code made for the app's value types: <see cref="SceneRehearsal"/> runs those.
 /// </summary>
 static class CodeWarmUp
 {

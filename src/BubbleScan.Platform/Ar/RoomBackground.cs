@@ -33,8 +33,6 @@ public sealed class RoomBackground : ICameraBackground
     readonly HashSet<Mesh> meshesUp = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> texturesUp = new();
     string? uploading;
-    bool prepared;
-
     bool uploaded;
     int partsRehearsed;
 
@@ -47,8 +45,7 @@ public sealed class RoomBackground : ICameraBackground
     /// </summary>
     public bool Prepare(IGraphicsBackend backend)
     {
-        if (prepared) return true;
-        if (uploaded) return prepared = RehearseAPart(backend);
+        if (uploaded) return RehearseAPart(backend);
         var room = platform.Room;
         paintings ??= new Dictionary<string, Task>();
         bool ready = true, meshSent = false;
